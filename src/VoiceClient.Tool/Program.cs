@@ -1,0 +1,38 @@
+using System.Reflection;
+using VoiceClient.Engine;
+
+namespace VoiceClient.Tool;
+
+public static class Program
+{
+    public static IReadOnlyDictionary<string, IToolCommand> Commands { get; } = typeof(Program).Assembly.GetTypes()
+        .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+        .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
+        .ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+    public static int Main(string[] args) => Run(args, new ToolIO
+    {
+        InBinary = Console.OpenStandardInput(),
+    });
+
+    public static int Run(string[] args, ToolIO io)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            io.Out.WriteLine("usage: vctl COMMAND [options]");
+            foreach (var c in Commands.Values.OrderBy(c => c.Name)) io.Out.WriteLine("  " + c.Usage);
+            return args.Length == 0 ? 1 : 0;
+        }
+        if (!Commands.TryGetValue(args[0], out var command)) return io.Fail($"vctl: unknown command '{args[0]}'");
+        // Library log lines would mix with the one-line results on stdout.
+        Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Error });
+        try
+        {
+            return command.Run(ToolArgs.Parse(args.Skip(1)), io);
+        }
+        catch (Exception e)
+        {
+            return io.Fail($"vctl {command.Name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,1 @@
+namespace VoiceClient.Core; internal static class Placeholder { }

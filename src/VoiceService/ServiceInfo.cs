@@ -1,0 +1,1 @@
+namespace VoiceService; internal static class ServiceInfo { }

@@ -1,0 +1,1 @@
+namespace VoiceClient.Tests; public class SmokeTests { [Fact] public void ToolListsCommands() => Assert.NotNull(VoiceClient.Tool.Program.Commands); }
