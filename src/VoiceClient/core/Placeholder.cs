@@ -1,1 +1,0 @@
-namespace VoiceClient.Core; internal static class Placeholder { }
