@@ -41,7 +41,7 @@ public static class AndroidConversationLogic
     public static List<string>? SuggestionsFromMemoryBody(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
-        var current = JsonRead.ParseObject(json);
+        IReadOnlyDictionary<string, object?>? current = JsonRead.ParseObject(json);
         if (current == null) return null;
         current = JsonRead.GetMap(current, "data") ?? current;
         current = JsonRead.GetMap(current, "extracted_memory") ?? current;
@@ -51,9 +51,9 @@ public static class AndroidConversationLogic
     /// <summary>The non-empty text forms of the non-null elements of the array under key; null when none.</summary>
     public static List<string>? ReadStringList(IReadOnlyDictionary<string, object?>? map, string key)
     {
-        if (map == null || !map.TryGetValue(key, out var value) || value is not List<object?> items) return null;
+        if (map == null || !map.TryGetValue(key, out var value) || value is string || value is not System.Collections.IList items) return null;
         var result = new List<string>(items.Count);
-        foreach (var item in items)
+        foreach (object? item in items)
         {
             string? text = JsonRead.TextOf(item);
             if (!string.IsNullOrEmpty(text)) result.Add(text);

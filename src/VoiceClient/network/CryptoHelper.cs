@@ -101,8 +101,16 @@ public static class CryptoHelper
         using var output = new MemoryStream(data.Length / 2 + 16);
         output.WriteByte(0x78);
         output.WriteByte(0x9C);
-        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        if (data.Length == 0)
         {
+            // The deflater writes nothing at all for no input; a finished stream needs its final
+            // (empty, fixed-Huffman) block, exactly what zlib emits.
+            output.WriteByte(0x03);
+            output.WriteByte(0x00);
+        }
+        else
+        {
+            using var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true);
             deflate.Write(data, 0, data.Length);
         }
         uint adler = ComputeAdler32(data);

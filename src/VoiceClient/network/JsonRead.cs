@@ -109,8 +109,8 @@ public static class JsonRead
     }
 
     /// <summary>The nested map under key, or null when absent or not a map.</summary>
-    public static SettingsMap? GetMap(IReadOnlyDictionary<string, object?>? map, string key) =>
-        map != null && map.TryGetValue(key, out var value) ? value as SettingsMap : null;
+    public static IReadOnlyDictionary<string, object?>? GetMap(IReadOnlyDictionary<string, object?>? map, string key) =>
+        map != null && map.TryGetValue(key, out var value) ? value as IReadOnlyDictionary<string, object?> : null;
 
     /// <summary>A JSON number or numeric text as int32; fallback when absent, not numeric or out of range.</summary>
     public static int ToInt32(object? value, int fallback = 0)

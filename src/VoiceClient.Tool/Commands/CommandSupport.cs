@@ -1,0 +1,77 @@
+using System.Text;
+using VoiceClient.Engine;
+
+namespace VoiceClient.Tool.Commands;
+
+/// <summary>Shared steps of the protocol commands: secrets from files, standard input, captured log lines.</summary>
+internal static class CommandSupport
+{
+    /// <summary>Reads the secret named by --OPTION; null (and an error line written) when missing or unreadable.</summary>
+    public static string? ReadSecret(ToolArgs args, ToolIO io, string command, string option)
+    {
+        string? path = args.Get(option);
+        if (string.IsNullOrEmpty(path))
+        {
+            io.Fail($"vctl {command}: --{option} F is required");
+            return null;
+        }
+        try
+        {
+            string text = ToolArgs.ReadSecretFile(path);
+            if (text.Length == 0)
+            {
+                io.Fail($"vctl {command}: {path} is empty");
+                return null;
+            }
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            io.Fail($"vctl {command}: cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Standard input as UTF-8 text (raw bytes when available, so the console encoding cannot interfere).</summary>
+    public static string ReadStdin(ToolIO io)
+    {
+        if (io.InBinary != Stream.Null)
+        {
+            using var buffer = new MemoryStream();
+            io.InBinary.CopyTo(buffer);
+            byte[] bytes = buffer.ToArray();
+            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return new UTF8Encoding(false).GetString(bytes, skip, bytes.Length - skip);
+        }
+        return io.In.ReadToEnd();
+    }
+
+    /// <summary>Standard input with the trailing line ending removed.</summary>
+    public static string ReadStdinLine(ToolIO io) => ReadStdin(io).TrimEnd('\r', '\n');
+
+    public static string? Required(ToolArgs args, ToolIO io, string command, string option)
+    {
+        string? value = args.Get(option);
+        if (value == null) io.Fail($"vctl {command}: --{option} is required");
+        return value;
+    }
+}
+
+/// <summary>Collects the library's log lines while a command runs, so only the command's one line is printed.</summary>
+internal sealed class CapturedLog : IDisposable
+{
+    private readonly ILogSink[] previous;
+    public CaptureLogSink Sink { get; } = new();
+
+    public CapturedLog()
+    {
+        previous = Log.Sinks.ToArray();
+        Log.SetSinks(Sink);
+    }
+
+    /// <summary>The last error line, or the last warning when there was no error.</summary>
+    public string? LastProblem =>
+        Sink.LinesAt(LogLevel.Error).LastOrDefault() ?? Sink.LinesAt(LogLevel.Warning).LastOrDefault();
+
+    public void Dispose() => Log.SetSinks(previous);
+}
