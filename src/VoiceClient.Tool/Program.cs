@@ -10,10 +10,12 @@ public static class Program
         .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
         .ToDictionary(c => c.Name, StringComparer.Ordinal);
 
-    public static int Main(string[] args) => Run(args, new ToolIO
+    public static int Main(string[] args)
     {
-        InBinary = Console.OpenStandardInput(),
-    });
+        // Results carry Chinese text; print UTF-8 whatever the locale says.
+        Console.OutputEncoding = new System.Text.UTF8Encoding(false);
+        return Run(args, new ToolIO { InBinary = Console.OpenStandardInput() });
+    }
 
     public static int Run(string[] args, ToolIO io)
     {
