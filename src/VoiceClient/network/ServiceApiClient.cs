@@ -172,6 +172,9 @@ public sealed class ServiceApiClient : IDisposable
         if (onSuggestions != null) MainThreadDispatcher.Post(() => onSuggestions(list, -1));
     }
 
+    public void FetchUserSuggestions(string uuid, string md5, VoiceClient.Core.INetworkEventListener? listener) =>
+        FetchUserSuggestions(uuid, md5, listener == null ? null : listener.OnSuggestionsReceived);
+
     /// <summary>The blocking part of <see cref="FetchUserSuggestions"/>: never null, never empty.</summary>
     public List<string> ReadUserSuggestions(string uuid, string md5)
     {
