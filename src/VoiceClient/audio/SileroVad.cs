@@ -32,8 +32,8 @@ public sealed partial class SileroVad : IDisposable
     private float[] stftBasis = Array.Empty<float>();
     private float[] e0w = Array.Empty<float>(), e0b = Array.Empty<float>();
     private float[] e1w = Array.Empty<float>(), e1b = Array.Empty<float>();
-    private float[] e2w = Array.Empty<float>(), e2b = Array.Empty<float>();
-    private float[] e3w = Array.Empty<float>(), e3b = Array.Empty<float>();
+    private float[] e2Taps = Array.Empty<float>(), e2b = Array.Empty<float>();
+    private float[] e3Taps = Array.Empty<float>(), e3b = Array.Empty<float>();
     // [wIh | wHh] row by row and bIh + bHh, so each gate row is one dot product over [x | h].
     private float[] wGates = Array.Empty<float>(), bGates = Array.Empty<float>();
     private float[] decW = Array.Empty<float>();
@@ -92,8 +92,8 @@ public sealed partial class SileroVad : IDisposable
         stftBasis = t[0];
         e0w = t[1]; e0b = t[2];
         e1w = t[3]; e1b = t[4];
-        e2w = t[5]; e2b = t[6];
-        e3w = t[7]; e3b = t[8];
+        e2Taps = ReduceLayer2(t[5]); e2b = t[6];
+        e3Taps = ReduceLayer3(t[7]); e3b = t[8];
         wGates = new float[4 * Hidden * 2 * Hidden];
         bGates = new float[4 * Hidden];
         for (int r = 0; r < 4 * Hidden; r++)
@@ -109,12 +109,12 @@ public sealed partial class SileroVad : IDisposable
         c = new float[Hidden];
         context = new float[ContextSize];
         padded = new float[PaddedLength];
-        spectrum = new float[2 * Bins];
+        spectrum = new float[2 * Bins * Steps];
         mag = new float[Bins * Steps];
         y0 = new float[128 * Steps];
-        y1 = new float[64 * ConvLength(Steps, 2)];
-        y2 = new float[64 * ConvLength(ConvLength(Steps, 2), 2)];
-        y3 = new float[128 * ConvLength(ConvLength(Steps, 2), 2)];
+        y1 = new float[64 * T1];
+        y2 = new float[64 * T2];
+        y3 = new float[128 * T2];
         columns = new float[Steps * Bins * 3];
         xh = new float[2 * Hidden];
         gates = new float[4 * Hidden];
