@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using VoiceClient.Network;
 
 namespace VoiceClient.Tool.Commands;
@@ -11,11 +11,7 @@ public sealed class CookieCommand : IToolCommand
     public int Run(ToolArgs args, ToolIO io)
     {
         if (args.Positional.Count != 1) return io.Fail($"vctl {Name}: exactly one SESSION is required");
-        io.Out.WriteLine(((uint)CookieFromSession(args.Positional[0])).ToString("X8"));
+        io.Out.WriteLine(AudpCodec.CookieFromSession(args.Positional[0]).ToString("X8", CultureInfo.InvariantCulture));
         return 0;
     }
-
-    /// <summary>CRC-32 of the session id's ASCII bytes as a signed 32-bit number; 0 for no session.</summary>
-    internal static int CookieFromSession(string? sessionId) =>
-        string.IsNullOrEmpty(sessionId) ? 0 : (int)GatewayUdpClient.CalculateCRC32(Encoding.ASCII.GetBytes(sessionId));
 }
