@@ -191,6 +191,8 @@ public sealed class AudpManager : IDisposable
 
     private static IPAddress Resolve(string host)
     {
+        // An empty name would resolve to this machine; that is never the server meant.
+        if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("no server host");
         if (IPAddress.TryParse(host, out var literal))
         {
             if (literal.AddressFamily != AddressFamily.InterNetwork) throw new ArgumentException("not an IPv4 address: " + host);
