@@ -2,7 +2,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using VoiceClient.Network;
 
-namespace VoiceClient.Tool;
+namespace VoiceClient.Tool.Commands;
 
 /// <summary>An AUDP answering peer for one session: acknowledges and sends every message back until interrupted.</summary>
 public sealed class AudpEchoCommand : IToolCommand
@@ -12,8 +12,8 @@ public sealed class AudpEchoCommand : IToolCommand
 
     public int Run(ToolArgs args, ToolIO io)
     {
-        if (!AudpEndpoint.TryParse(args.Get("listen"), out string host, out int port)) return io.Fail("audp-echo: --listen HOST:PORT required");
-        if (!AudpEndpoint.TryGetLoss(args, out double loss)) return io.Fail("audp-echo: --loss must be between 0 and 1");
+        if (!KcpToolOptions.TryParseHostPort(args.Get("listen"), out string host, out int port, out string error)) return io.Fail("audp-echo: --listen " + error);
+        if (!KcpToolOptions.TryParseLoss(args, out var loss, out error)) return io.Fail("audp-echo: " + error);
         string? session = args.Get("session");
         int? cookie = string.IsNullOrEmpty(session) ? null : AudpCodec.CookieFromSession(session);
 
@@ -21,7 +21,7 @@ public sealed class AudpEchoCommand : IToolCommand
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
         using var cancel = io.Cancel.Register(done.Set);
-        using var peer = new AudpEchoPeer(new IPEndPoint(AudpEndpoint.ResolveListen(host), port), cookie) { OutgoingLoss = loss };
+        using var peer = new AudpEchoPeer(new IPEndPoint(KcpToolOptions.Resolve(host), port), cookie) { OutgoingLoss = loss };
         io.Out.WriteLine("audp-echo listening on " + peer.LocalEndPoint);
         io.Out.Flush();
         done.Wait();

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using VoiceClient.Network;
 
-namespace VoiceClient.Tool;
+namespace VoiceClient.Tool.Commands;
 
 /// <summary>
 /// Runs AudpManager against any AUDP peer: N reliable control messages (type 0x20) interleaved with N media
@@ -22,14 +22,14 @@ public sealed class AudpPingCommand : IToolCommand
 
     public int Run(ToolArgs args, ToolIO io)
     {
-        if (!AudpEndpoint.TryParse(args.Get("to"), out string host, out int port)) return io.Fail("audp-ping: --to HOST:PORT required");
+        if (!KcpToolOptions.TryParseHostPort(args.Get("to"), out string host, out int port, out string error)) return io.Fail("audp-ping: --to " + error);
         if (!args.TryGetInt("uuid", out int uuid)) return io.Fail("audp-ping: --uuid U required (32-bit integer)");
         string? session = args.Get("session");
         if (string.IsNullOrEmpty(session)) return io.Fail("audp-ping: --session S required");
         if (!args.TryGetInt("count", out int count) || count < 0) return io.Fail("audp-ping: --count N required (N >= 0)");
         int intervalMs = 20;
         if (args.Has("interval-ms") && (!args.TryGetInt("interval-ms", out intervalMs) || intervalMs < 0)) return io.Fail("audp-ping: --interval-ms must be >= 0");
-        if (!AudpEndpoint.TryGetLoss(args, out double loss)) return io.Fail("audp-ping: --loss must be between 0 and 1");
+        if (!KcpToolOptions.TryParseLoss(args, out var loss, out error)) return io.Fail("audp-ping: " + error);
 
         using var events = new BlockingCollection<Action>();
         int acked = 0, settled = 0, received = 0;

@@ -19,12 +19,10 @@ internal sealed class AudpEchoPeer : IDisposable
     private readonly AudpEngine engine;
     private readonly Thread worker;
     private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    private readonly Random lossRandom = new();
     private volatile bool running = true;
     private EndPoint? remote;
     private bool sessionKnown;
     private int uuidSeen = int.MinValue;
-    private double outgoingLoss;
 
     public AudpEchoPeer(IPEndPoint listen, int? sessionCookie = null, AudpEngineOptions? options = null)
     {
@@ -67,12 +65,8 @@ internal sealed class AudpEchoPeer : IDisposable
     public int NackCount => Volatile.Read(ref nackCount);
     public int HeartbeatCount => Volatile.Read(ref heartbeatCount);
 
-    /// <summary>Probability (0 … 1) that an outgoing datagram is dropped.</summary>
-    public double OutgoingLoss
-    {
-        get => Volatile.Read(ref outgoingLoss);
-        set => Volatile.Write(ref outgoingLoss, Math.Clamp(value, 0, 1));
-    }
+    /// <summary>Diagnostics: drops outgoing datagrams at random before they reach the socket.</summary>
+    public DatagramLoss? OutgoingLoss { get; set; }
 
     public void Send(byte[] appPayload)
     {
@@ -115,8 +109,7 @@ internal sealed class AudpEchoPeer : IDisposable
     {
         var to = remote;
         if (to == null) return;
-        double loss = OutgoingLoss;
-        if (loss > 0 && lossRandom.NextDouble() < loss) return;
+        if (OutgoingLoss?.ShouldDrop() == true) return;
         try { socket.SendTo(datagram, SocketFlags.None, to); }
         catch (Exception e) { Log.Warning("[AudpEchoPeer] send failed: " + e.Message); }
     }

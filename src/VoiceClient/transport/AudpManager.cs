@@ -24,7 +24,6 @@ public sealed class AudpManager : IDisposable
     private readonly Action<Action> post;
     private readonly ConcurrentQueue<Report> reports = new();
     private readonly Action runReport;
-    private readonly Random lossRandom = new();
 
     private volatile bool running;
     private volatile bool isConnected;
@@ -35,7 +34,6 @@ public sealed class AudpManager : IDisposable
     private int destPort;
     private Thread? recvThread;
     private Thread? tickThread;
-    private double outgoingLoss;
 
     public AudpManager() : this(null, null) { }
 
@@ -68,12 +66,8 @@ public sealed class AudpManager : IDisposable
 
     public bool IsConnected => isConnected;
 
-    /// <summary>Diagnostics: probability (0 … 1) that an outgoing datagram is dropped before the socket.</summary>
-    public double OutgoingLoss
-    {
-        get => Volatile.Read(ref outgoingLoss);
-        set => Volatile.Write(ref outgoingLoss, Math.Clamp(value, 0, 1));
-    }
+    /// <summary>Diagnostics: drops outgoing datagrams at random before they reach the socket.</summary>
+    public DatagramLoss? OutgoingLoss { get; set; }
 
     /// <summary>The socket's local address while connected (diagnostics, tests).</summary>
     public IPEndPoint? LocalEndPoint
@@ -273,8 +267,7 @@ public sealed class AudpManager : IDisposable
     {
         var s = udp;
         if (s == null) return;
-        double loss = OutgoingLoss;
-        if (loss > 0 && lossRandom.NextDouble() < loss) return;
+        if (OutgoingLoss?.ShouldDrop() == true) return;
         try
         {
             s.Send(datagram);

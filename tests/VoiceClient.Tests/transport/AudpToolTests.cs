@@ -2,10 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using VoiceClient.Network;
 using VoiceClient.Tool;
+using VoiceClient.Tool.Commands;
 
 namespace VoiceClient.Tests.Transport;
 
-/// <summary>The vctl commands that drive AUDP: cookie and audp-ping.</summary>
+/// <summary>vctl audp-ping against an echoing peer and a silent one.</summary>
 [Collection("Engine")]
 public sealed class AudpToolTests
 {
@@ -15,23 +16,6 @@ public sealed class AudpToolTests
         var e = new StringWriter();
         int code = command.Run(ToolArgs.Parse(args), new ToolIO { Out = o, Err = e });
         return (code, o.ToString(), e.ToString());
-    }
-
-    [Theory]
-    [InlineData("abc", "352441C2")]
-    [InlineData("123456789", "CBF43926")]
-    public void CookiePrintsEightUpperCaseHexDigits(string session, string expected)
-    {
-        var r = Run(new CookieCommand(), session);
-        Assert.Equal((0, expected + Environment.NewLine), (r.Code, r.Out));
-    }
-
-    [Fact]
-    public void CookieWithoutASessionFails()
-    {
-        var r = Run(new CookieCommand());
-        Assert.Equal(1, r.Code);
-        Assert.NotEmpty(r.Err);
     }
 
     [Fact]
