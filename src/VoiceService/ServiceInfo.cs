@@ -1,1 +1,0 @@
-namespace VoiceService; internal static class ServiceInfo { }

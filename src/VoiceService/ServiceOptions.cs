@@ -1,0 +1,65 @@
+using System.Net;
+
+namespace VoiceService;
+
+/// <summary>
+/// Everything a run of the service can be configured with. Ports of 0 mean "any free port".
+/// Secrets are never part of the options: they live in files (see <see cref="ServiceSecrets"/>).
+/// </summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Address every listener binds to.</summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
+    /// <summary>Host name or address the gateway tells clients to use; default: the listen address (loopback for a wildcard).</summary>
+    public string? AdvertisedHost { get; set; }
+    public int HttpPort { get; set; }
+    /// <summary>Serve the API over HTTPS with the certificate kept in the data folder.</summary>
+    public bool UseHttps { get; set; }
+    public int GatewayPort { get; set; } = 8888;
+    public int KcpPort { get; set; }
+    public int AudpPort { get; set; }
+    /// <summary>Offer AUDP in gateway answers (the "audp_port" member).</summary>
+    public bool OfferAudp { get; set; } = true;
+    /// <summary>Offer KCP in gateway answers (the "port" member).</summary>
+    public bool OfferKcp { get; set; } = true;
+
+    /// <summary>Folder for the database, the certificate and generated secrets.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>A deployment's own shared key file; when set nothing is generated.</summary>
+    public string? KeyFile { get; set; }
+    /// <summary>A deployment's own digest salt file; when set nothing is generated.</summary>
+    public string? SaltFile { get; set; }
+
+    /// <summary>Largest HTTP request body accepted, in bytes.</summary>
+    public long MaxHttpBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>1 = speech is sent at real-time pace; larger values send faster (tests), 0 = no pacing at all.</summary>
+    public double ReplySpeed { get; set; } = 1.0;
+
+    /// <summary>Optional OpenAI-compatible chat endpoint (base URL, e.g. http://127.0.0.1:8080/v1); null = built-in persona.</summary>
+    public string? ChatEndpoint { get; set; }
+    public string? ChatModel { get; set; }
+    /// <summary>Name of the environment variable holding the chat endpoint's API key (the key itself never sits in options).</summary>
+    public string? ChatApiKeyVariable { get; set; } = "VOICESERVICE_CHAT_API_KEY";
+
+    /// <summary>Use espeak-ng when it is on the path (default); false forces the built-in synthesiser.</summary>
+    public bool UseEspeak { get; set; } = true;
+
+    /// <summary>Sessions per device kept by the gateway, and devices remembered in total.</summary>
+    public int SessionsPerDevice { get; set; } = 4;
+    public int MaxGatewayDevices { get; set; } = 4096;
+    /// <summary>Transport peers (KCP conversations, AUDP endpoints) kept at once.</summary>
+    public int MaxPeers { get; set; } = 1024;
+    /// <summary>A transport peer silent this long is forgotten.</summary>
+    public TimeSpan PeerIdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Fault injection, off by default; may be changed while the service runs.</summary>
+    public FaultOptions Faults { get; set; } = new();
+
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "voiceclient");
+        return Path.Combine(root, "VoiceClient", "voice-service");
+    }
+}

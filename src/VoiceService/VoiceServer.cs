@@ -1,0 +1,168 @@
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Nodes;
+using VoiceClient.Engine;
+using VoiceClient.Network;
+
+namespace VoiceService;
+
+/// <summary>Replaceable engines of a run; each null one gets its default.</summary>
+public sealed class ServiceEngines
+{
+    public IReplyBrain? Brain { get; init; }
+    public ISpeechRecognizer? Recognizer { get; init; }
+    /// <summary>One synthesiser for every voice (default: espeak-ng voices when present, else the built-in one).</summary>
+    public ISpeechSynthesizer? Synthesizer { get; init; }
+}
+
+/// <summary>
+/// The local voice service: HTTP API, UDP gateway, KCP and AUDP servers. <see cref="StartAsync"/> starts
+/// everything and returns once all listeners are bound; the endpoints and secrets a client needs are
+/// then properties of the running service.
+/// </summary>
+public sealed class VoiceServer : IAsyncDisposable, IDisposable
+{
+    private readonly ServiceStore store;
+    private readonly ReplyPacer pacer;
+    private readonly ApiServer api;
+    private readonly GatewayServer gateway;
+    private readonly KcpServer kcp;
+    private readonly AudpServer audp;
+    private readonly ServiceSecrets secrets;
+    private readonly ServiceContext context;
+    private readonly IDisposable? brainToDispose;
+    private int disposed;
+
+    public ServiceOptions Options { get; }
+    public FaultOptions Faults => Options.Faults;
+    public ServiceCounters Counters => context.Counters;
+
+    /// <summary>Base URL of the HTTP API, e.g. "http://127.0.0.1:41234" (no trailing slash).</summary>
+    public string ApiBaseUrl => api.BaseUrl;
+    /// <summary>SHA-256 thumbprint (upper-case hex) of the HTTPS certificate; null when serving plain HTTP.</summary>
+    public string? CertificateSha256 { get; }
+    public string GatewayHost { get; }
+    public int GatewayPort => gateway.Port;
+    public int KcpPort => kcp.Port;
+    public int AudpPort => audp.Port;
+    /// <summary>The shared key (a secret: never log it).</summary>
+    public string SharedKey => secrets.SharedKey;
+    /// <summary>The digest salt (a secret: never log it).</summary>
+    public string DigestSalt => secrets.DigestSalt;
+
+    /// <summary>What the client needs to reach this service.</summary>
+    public ServiceEndpoints ClientEndpoints => new()
+    {
+        ApiBaseUrl = ApiBaseUrl,
+        GatewayHost = GatewayHost,
+        GatewayPort = GatewayPort,
+        SharedKey = SharedKey,
+        DigestSalt = DigestSalt,
+        CertificateSha256 = CertificateSha256 ?? "",
+    };
+
+    /// <summary>The line the host program prints when the service is serving.</summary>
+    public string ReadyLine => $"ready api={ApiBaseUrl} gateway={GatewayHost}:{GatewayPort} kcp={KcpPort} audp={AudpPort}";
+
+    private VoiceServer(ServiceOptions options, ServiceEngines engines, X509Certificate2? certificate)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataDir);
+        secrets = ServiceSecrets.Load(options);
+        store = new ServiceStore(options.DataDir);
+        string? espeakPath = options.UseEspeak && engines.Synthesizer == null ? EspeakSynthesizer.Find() : null;
+        var builtIn = new BuiltInSynthesizer();
+        var voices = new SpeechVoices(builtIn, espeakPath == null ? null : new EspeakSynthesizer(espeakPath, builtIn), engines.Synthesizer);
+        var catalog = new SettingsCatalog(options.ChatEndpoint == null ? null : options.ChatModel ?? "default", voices.HasEspeak);
+        IReplyBrain brain = engines.Brain ?? MakeBrain(options);
+        brainToDispose = engines.Brain == null ? brain as IDisposable : null;
+        pacer = new ReplyPacer(options.ReplySpeed);
+        context = new ServiceContext
+        {
+            Options = options,
+            Store = store,
+            Catalog = catalog,
+            Registry = new SessionRegistry(options.SessionsPerDevice, options.MaxGatewayDevices),
+            Sealer = new Sealer(secrets),
+            Brain = brain,
+            Recognizer = engines.Recognizer ?? new DescribingRecognizer(),
+            Voices = voices,
+            Pacer = pacer,
+        };
+        GatewayHost = ApiServer.HostText(options).Trim('[', ']');
+        kcp = new KcpServer(context, options.ListenAddress, options.KcpPort);
+        audp = new AudpServer(context, options.ListenAddress, options.AudpPort);
+        string host = GatewayHost;
+        int kcpPort = options.OfferKcp ? kcp.Port : 0;
+        int audpPort = options.OfferAudp ? audp.Port : 0;
+        gateway = new GatewayServer(options.ListenAddress, options.GatewayPort, context.Registry, options.Faults,
+            () => new JsonObject { ["ip"] = host, ["port"] = kcpPort, ["audp_port"] = audpPort }, options.OfferAudp);
+        api = new ApiServer(options, store, catalog, new RequestSigner(secrets), context.Sealer, PersonaBrain.SuggestionsFromMemory);
+        if (certificate != null) CertificateSha256 = ServiceCertificate.Thumbprint(certificate);
+    }
+
+    private static IReplyBrain MakeBrain(ServiceOptions o)
+    {
+        if (string.IsNullOrEmpty(o.ChatEndpoint)) return new PersonaBrain();
+        string? key = string.IsNullOrEmpty(o.ChatApiKeyVariable) ? null : Environment.GetEnvironmentVariable(o.ChatApiKeyVariable);
+        return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key);
+    }
+
+    /// <summary>Starts everything with these options; throws when a listener cannot be bound.</summary>
+    public static async Task<VoiceServer> StartAsync(ServiceOptions? options = null, ServiceEngines? engines = null)
+    {
+        options ??= new ServiceOptions();
+        Directory.CreateDirectory(options.DataDir);
+        var certificate = options.UseHttps ? ServiceCertificate.LoadOrCreate(options.DataDir, options.ListenAddress) : null;
+        var server = new VoiceServer(options, engines ?? new ServiceEngines(), certificate);
+        try
+        {
+            await server.api.StartAsync(certificate).ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        Log.InfoFormat("[VoiceService] serving api={0} gateway={1}:{2} kcp={3} audp={4} https={5}",
+            server.ApiBaseUrl, server.GatewayHost, server.GatewayPort, server.KcpPort, server.AudpPort, certificate != null);
+        return server;
+    }
+
+    /// <summary>
+    /// The embedded default: everything in-process on free loopback ports, plain HTTP, secrets generated
+    /// at first start in <paramref name="dataDir"/> (default: the user's data folder).
+    /// </summary>
+    public static Task<VoiceServer> StartEmbeddedAsync(string? dataDir = null, Action<ServiceOptions>? configure = null, ServiceEngines? engines = null)
+    {
+        var o = new ServiceOptions { GatewayPort = 0, HttpPort = 0, KcpPort = 0, AudpPort = 0 };
+        if (dataDir != null) o.DataDir = dataDir;
+        configure?.Invoke(o);
+        return StartAsync(o, engines);
+    }
+
+    /// <summary>Sends an error code to every session that has a transport peer (for tests of the client's recovery).</summary>
+    public void SendErrorToAll(int code, ErrorCarrier carrier = ErrorCarrier.Raw)
+    {
+        kcp.BroadcastError(code, carrier);
+        audp.BroadcastError(code, carrier);
+    }
+
+    internal ServiceContext Context => context;
+    internal int KcpPeers => kcp.PeerCount;
+    internal int AudpPeers => audp.PeerCount;
+    internal int GatewayDevices => context.Registry.DeviceCount;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        await api.DisposeAsync().ConfigureAwait(false);
+        gateway.Dispose();
+        kcp.Dispose();
+        audp.Dispose();
+        pacer.Dispose();
+        brainToDispose?.Dispose();
+        store.Dispose();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+using VoiceClient.Engine;
+
+namespace VoiceService;
+
+/// <summary>An accepted hello: who is talking, with which settings and voice.</summary>
+internal sealed record HelloInfo(IssuedSession Issued, int ClientId, JsonObject Settings, string VoiceId, string Transport);
+
+/// <summary>
+/// Checks a hello for either transport. It must open under the shared key, name a session the gateway
+/// issued, and come from that session's device (client id, and for AUDP the cookie). Anything else is
+/// an authentication failure (code 2).
+/// </summary>
+internal sealed class HelloGate
+{
+    public const int NoConfig = 1, AuthFailed = 2;
+    private readonly ServiceContext ctx;
+
+    public HelloGate(ServiceContext ctx) { this.ctx = ctx; }
+
+    /// <param name="transportClientId">The KCP conversation id or the AUDP header's uuid.</param>
+    /// <param name="cookie">The AUDP header's cookie; null for KCP.</param>
+    public HelloInfo? Check(ReadOnlySpan<byte> message, int transportClientId, int? cookie, out string failure)
+    {
+        failure = "";
+        if (!Uplink.TryHello(message, out int cid, out var sealedHello)) { failure = "malformed hello"; return null; }
+        if (cid != transportClientId) { failure = "client id differs from the transport's"; return null; }
+        string? text = ctx.Sealer.Open(sealedHello);
+        if (text == null) { failure = "hello does not open"; return null; }
+        var json = ServiceJson.ParseObject(text);
+        if (json == null) { failure = "hello is not a JSON object"; return null; }
+        var issued = ctx.Registry.Find(JsonValues.Text(json["session"]));
+        if (issued == null) { failure = "unknown session"; return null; }
+        if (issued.Device.ClientId is int expected && expected != cid) { failure = "session belongs to another device"; return null; }
+        if (cookie != null && cookie.Value != issued.Cookie) { failure = "cookie does not match the session"; return null; }
+        var settings = ctx.SessionSettings(issued.Device.Md5, json["config"] as JsonObject);
+        string voice = JsonValues.Text(json["voice_id"]);
+        if (voice.Length == 0) voice = JsonValues.Text(settings["tts_voice"]);
+        string transport = JsonValues.Text(json["transport"]);
+        return new HelloInfo(issued, cid, settings, voice, transport);
+    }
+
+    /// <summary>Applies the hello faults: true when this hello must be ignored; sets the error code it must get instead.</summary>
+    public bool Faulted(out int errorCode)
+    {
+        errorCode = 0;
+        if (ctx.Faults.TakeHelloDrop())
+        {
+            Log.Info("[HelloGate] hello dropped (fault injection)");
+            return true;
+        }
+        errorCode = ctx.Faults.TakeHelloError();
+        return false;
+    }
+
+    public void Rejected(string peer, string failure)
+    {
+        Interlocked.Increment(ref ctx.Counters.hellosRejected);
+        Log.WarningFormat("[HelloGate] hello from {0} rejected: {1}", peer, failure);
+    }
+
+    public void Accepted(HelloInfo hello, string peer)
+    {
+        Interlocked.Increment(ref ctx.Counters.hellosAccepted);
+        Log.InfoFormat("[HelloGate] hello accepted: client={0} transport={1} from {2}", hello.ClientId, hello.Transport, peer);
+    }
+}

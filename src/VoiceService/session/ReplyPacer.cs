@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using VoiceClient.Engine;
+
+namespace VoiceService;
+
+/// <summary>
+/// Sends the replies of every session from one thread: control packets as soon as they reach the head
+/// of their reply, speech frames at real-time pace (frame k of a reply at start + k × 60 ms / speed).
+/// When a reply's producer falls behind, its timeline restarts at the next frame rather than bursting.
+/// </summary>
+internal sealed class ReplyPacer : IDisposable
+{
+    public const double FrameMs = 60;
+    private readonly object gate = new();
+    private readonly PriorityQueue<ReplyStream, long> due = new();
+    private readonly Thread thread;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private bool stopped;
+
+    /// <summary>Stopwatch ticks between two frames; 0 = no pacing.</summary>
+    public long FrameTicks { get; }
+
+    public ReplyPacer(double speed)
+    {
+        FrameTicks = speed <= 0 ? 0 : (long)(Stopwatch.Frequency * FrameMs / 1000.0 / speed);
+        thread = new Thread(Run) { IsBackground = true, Name = "ReplyPacer", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
+
+    public long Now => clock.ElapsedTicks;
+
+    /// <summary>Makes sure the stream is looked at now (it has new items or was cancelled).</summary>
+    internal void Wake(ReplyStream stream)
+    {
+        lock (gate)
+        {
+            if (stopped || stream.scheduled) return;
+            stream.scheduled = true;
+            due.Enqueue(stream, Now);
+            Monitor.Pulse(gate);
+        }
+    }
+
+    private void Run()
+    {
+        var ready = new List<ReplyStream>();
+        while (true)
+        {
+            lock (gate)
+            {
+                while (true)
+                {
+                    if (stopped) return;
+                    if (due.TryPeek(out _, out long when))
+                    {
+                        long wait = when - Now;
+                        if (wait <= 0) break;
+                        int ms = (int)(wait * 1000 / Stopwatch.Frequency);
+                        if (ms >= 2) Monitor.Wait(gate, ms - 1);
+                        else { Monitor.Exit(gate); Thread.SpinWait(50); Monitor.Enter(gate); }
+                    }
+                    else Monitor.Wait(gate);
+                }
+                long now = Now;
+                while (due.TryPeek(out var s, out long when) && when <= now)
+                {
+                    due.Dequeue();
+                    s.scheduled = false;
+                    ready.Add(s);
+                }
+            }
+            foreach (var s in ready)
+            {
+                long next;
+                try { next = s.Pump(Now); }
+                catch (Exception e)
+                {
+                    Log.Error("[ReplyPacer] " + e.Message);
+                    next = -1;
+                }
+                if (next < 0) continue;
+                lock (gate)
+                {
+                    if (s.scheduled) continue;
+                    s.scheduled = true;
+                    due.Enqueue(s, next);
+                }
+            }
+            ready.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) { stopped = true; Monitor.PulseAll(gate); }
+        thread.Join(1000);
+    }
+}
+
+/// <summary>
+/// The packets of one reply in the order they must leave: control packets and speech frames. Filled by
+/// the reply's producer, drained by the pacer thread only.
+/// </summary>
+internal sealed class ReplyStream
+{
+    private readonly Queue<(byte[] Data, bool Audio)> items = new();
+    private readonly ReplyPacer pacer;
+    private readonly Action<byte[]> send;
+    private long timelineStart;
+    private int framesSent;
+    private bool started, starved, completed, cancelled;
+    internal bool scheduled;
+
+    public int TalkId { get; }
+    /// <summary>Pacer time when the last item left; 0 while items remain.</summary>
+    public long FinishedAt { get; private set; }
+    public bool Finished { get; private set; }
+    public int FramesSent => Volatile.Read(ref framesSent);
+    /// <summary>Called on the pacer thread after each speech frame leaves: (frame index, planned time, actual time).</summary>
+    public Action<int, long, long>? FrameSent { get; set; }
+
+    public ReplyStream(ReplyPacer pacer, int talkId, Action<byte[]> send)
+    {
+        this.pacer = pacer;
+        this.send = send;
+        TalkId = talkId;
+    }
+
+    public void AddControl(byte[] packet) => Add(packet, false);
+    public void AddAudio(byte[] packet) => Add(packet, true);
+
+    private void Add(byte[] packet, bool audio)
+    {
+        lock (items)
+        {
+            if (completed) return;
+            items.Enqueue((packet, audio));
+        }
+        pacer.Wake(this);
+    }
+
+    /// <summary>No more items will come; the stream finishes when the queue is drained.</summary>
+    public void Complete()
+    {
+        lock (items) completed = true;
+        pacer.Wake(this);
+    }
+
+    /// <summary>Drops what has not left yet and ends the reply at once with the given packet (the end marker).</summary>
+    public bool Cancel(byte[] finalPacket)
+    {
+        lock (items)
+        {
+            if (completed && items.Count == 0) return false;
+            items.Clear();
+            items.Enqueue((finalPacket, false));
+            completed = true;
+            cancelled = true;
+        }
+        pacer.Wake(this);
+        return true;
+    }
+
+    public bool Cancelled { get { lock (items) return cancelled; } }
+
+    /// <summary>Sends what is due; returns the pacer time to be looked at again, or -1 to wait for a wake.</summary>
+    internal long Pump(long now)
+    {
+        while (true)
+        {
+            byte[] data;
+            bool audio;
+            long planned = 0;
+            lock (items)
+            {
+                if (items.Count == 0)
+                {
+                    if (completed && !Finished)
+                    {
+                        Finished = true;
+                        FinishedAt = Math.Max(1, now);
+                    }
+                    else if (!completed) starved = started;
+                    return -1;
+                }
+                (data, audio) = items.Peek();
+                if (audio)
+                {
+                    if (!started || starved)
+                    {
+                        // First frame, or the producer fell behind: the timeline restarts here.
+                        started = true;
+                        starved = false;
+                        timelineStart = now - framesSent * pacer.FrameTicks;
+                    }
+                    planned = timelineStart + framesSent * pacer.FrameTicks;
+                    if (planned > now) return planned;
+                }
+                items.Dequeue();
+            }
+            send(data);
+            if (audio)
+            {
+                int k = framesSent;
+                Interlocked.Increment(ref framesSent);
+                FrameSent?.Invoke(k, planned, pacer.Now);
+            }
+        }
+    }
+}

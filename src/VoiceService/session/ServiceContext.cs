@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Concentus;
+using Concentus.Enums;
+
+namespace VoiceService;
+
+/// <summary>What every session shares: stores, secrets, the three speech/brain engines, the pacer.</summary>
+internal sealed class ServiceContext
+{
+    public required ServiceOptions Options { get; init; }
+    public FaultOptions Faults => Options.Faults;
+    public required ServiceStore Store { get; init; }
+    public required SettingsCatalog Catalog { get; init; }
+    public required SessionRegistry Registry { get; init; }
+    public required Sealer Sealer { get; init; }
+    public required IReplyBrain Brain { get; init; }
+    public required ISpeechRecognizer Recognizer { get; init; }
+    public required SpeechVoices Voices { get; init; }
+    public required ReplyPacer Pacer { get; init; }
+    public ServiceCounters Counters { get; } = new();
+
+    /// <summary>Settings of a session: the stored ones (with defaults), the hello's "config" laid over them.</summary>
+    public JsonObject SessionSettings(string md5, JsonObject? helloConfig)
+    {
+        var s = Catalog.UserConfig(Store.GetSettings(md5));
+        s.Remove("llm_options");
+        s.Remove("tts_options");
+        if (helloConfig != null)
+            foreach (var (k, v) in helloConfig)
+                if (k != "llm_options" && k != "tts_options") s[k] = v?.DeepClone();
+        return s;
+    }
+
+    public static IOpusEncoder NewEncoder()
+    {
+        var e = OpusCodecFactory.CreateEncoder(16000, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+        e.Bitrate = 24000;
+        e.Complexity = 5;
+        e.SignalType = OpusSignal.OPUS_SIGNAL_VOICE;
+        return e;
+    }
+
+    public static IOpusDecoder NewDecoder() => OpusCodecFactory.CreateDecoder(16000, 1);
+}
+
+/// <summary>Counts for tests, the harness and diagnostics.</summary>
+public sealed class ServiceCounters
+{
+    internal long hellosAccepted, hellosRejected, turns, bargeInsConfirmed, bargeInsVetoed, repliesCancelled, errorsSent;
+    public long HellosAccepted => Interlocked.Read(ref hellosAccepted);
+    public long HellosRejected => Interlocked.Read(ref hellosRejected);
+    public long Turns => Interlocked.Read(ref turns);
+    public long BargeInsConfirmed => Interlocked.Read(ref bargeInsConfirmed);
+    public long BargeInsVetoed => Interlocked.Read(ref bargeInsVetoed);
+    public long RepliesCancelled => Interlocked.Read(ref repliesCancelled);
+    public long ErrorsSent => Interlocked.Read(ref errorsSent);
+}
+
+/// <summary>Chooses the synthesiser for a voice value.</summary>
+internal sealed class SpeechVoices
+{
+    private readonly ISpeechSynthesizer builtIn;
+    private readonly ISpeechSynthesizer? espeak;
+    private readonly ISpeechSynthesizer? custom;
+
+    public SpeechVoices(ISpeechSynthesizer builtIn, ISpeechSynthesizer? espeak, ISpeechSynthesizer? custom = null)
+    {
+        this.builtIn = builtIn;
+        this.espeak = espeak;
+        this.custom = custom;
+    }
+
+    public bool HasEspeak => espeak != null;
+
+    public (ISpeechSynthesizer Synth, string Voice) For(string? voice)
+    {
+        if (custom != null) return (custom, voice ?? SettingsCatalog.DefaultVoice);
+        if (espeak != null && voice != null && espeak.Voices.Contains(voice)) return (espeak, voice);
+        if (voice != null && builtIn.Voices.Contains(voice)) return (builtIn, voice);
+        return (builtIn, SettingsCatalog.DefaultVoice);
+    }
+}

@@ -1,0 +1,342 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Concentus;
+using VoiceClient.Engine;
+
+namespace VoiceService;
+
+/// <summary>
+/// One accepted session: listening turns, text chat, replies and barge-in. Fed by its transport peer
+/// (one message at a time); replies are produced on worker tasks and sent by the pacer. Thread-safe.
+/// </summary>
+internal sealed class VoiceSession
+{
+    public const int MaxTurnSamples = 16000 * 60;
+    private const double ReplyGraceSeconds = 1.0;
+    private readonly ServiceContext ctx;
+    private readonly IDownlink link;
+    private readonly object gate = new();
+    private readonly List<(string User, string Ai)> history = new();
+    private readonly short[] decodeBuffer = new short[5760];
+    private IOpusDecoder? decoder;
+    private UplinkTurn? turn;
+    private int lastClosedTid = -1;
+    private ReplyRun? reply;
+    private bool closed;
+
+    public IssuedSession Issued { get; private set; }
+    public int ClientId { get; }
+    public JsonObject Settings { get; private set; }
+    public string VoiceId { get; private set; }
+
+    public VoiceSession(ServiceContext ctx, IDownlink link, IssuedSession issued, int clientId, JsonObject settings, string voiceId)
+    {
+        this.ctx = ctx;
+        this.link = link;
+        Issued = issued;
+        ClientId = clientId;
+        Settings = settings;
+        VoiceId = voiceId;
+    }
+
+    /// <summary>A new hello on the same transport peer: new settings, same conversation.</summary>
+    public void Rehello(IssuedSession issued, JsonObject settings, string voiceId)
+    {
+        lock (gate)
+        {
+            Issued = issued;
+            Settings = settings;
+            VoiceId = voiceId;
+        }
+    }
+
+    /// <summary>One application message after the hello.</summary>
+    public void OnMessage(ReadOnlySpan<byte> msg)
+    {
+        if (msg.Length == 0) return;
+        byte type = msg[0];
+        if (type >= 50)
+        {
+            if (Uplink.TryAudio(msg, out int tid, out var opus)) OnAudio(tid, opus);
+            return;
+        }
+        switch (type)
+        {
+            case Uplink.Listen when Uplink.TryListen(msg, out bool start, out int tid, out _, out bool stopPlayback):
+                if (start) BeginListening(tid, stopPlayback, implicitStart: false);
+                else EndListening(tid);
+                break;
+            case Uplink.TextChat when Uplink.TryText(msg, out int tid, out string text):
+                OnText(tid, text);
+                break;
+            case Uplink.PlaybackFinished when Uplink.TryPlaybackFinished(msg, out int tid):
+                lock (gate) if (reply != null && reply.Tid == tid) reply.ClientFinished = true;
+                break;
+        }
+    }
+
+    private bool ReplyIsActive(int forTid)
+    {
+        var r = reply;
+        if (r == null || r.Tid == forTid || r.ClientFinished) return false;
+        if (!r.Stream.Finished) return true;
+        double since = (ctx.Pacer.Now - r.Stream.FinishedAt) / (double)System.Diagnostics.Stopwatch.Frequency;
+        return since < ReplyGraceSeconds;
+    }
+
+    private void BeginListening(int tid, bool stopPlayback, bool implicitStart)
+    {
+        lock (gate)
+        {
+            if (closed || (turn != null && turn.Tid == tid)) return;
+            bool active = ReplyIsActive(tid);
+            if (active && stopPlayback) CancelReplyLocked("interrupted");
+            // Without an explicit interruption, a start while a reply is still playing is speculative:
+            // the reply goes on unless the new audio proves to be real speech.
+            turn = new UplinkTurn(tid, speculative: active && !stopPlayback);
+            decoder ??= ServiceContext.NewDecoder();
+            decoder.ResetState();
+            Log.InfoFormat("[VoiceSession] {0} listening tid={1} speculative={2}{3}", ClientId, tid, turn.Speculative, implicitStart ? " (implicit)" : "");
+        }
+    }
+
+    private void OnAudio(int tid, ReadOnlySpan<byte> opus)
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            if (turn == null || turn.Tid != tid)
+            {
+                // Late packets of a closed turn are dropped; audio of a new talk id opens its turn.
+                if (tid == lastClosedTid) return;
+                BeginListening(tid, false, implicitStart: true);
+            }
+            var t = turn!;
+            int n;
+            try { n = decoder!.Decode(opus, decodeBuffer, 960, false); }
+            catch (Exception) { t.BadPackets++; return; }
+            if (n <= 0) return;
+            var pcm = decodeBuffer.AsSpan(0, n);
+            t.Append(pcm);
+            if (t.Speculative && !t.Confirmed && t.Rule.Add(pcm))
+            {
+                t.Confirmed = true;
+                if (ReplyIsActive(tid))
+                {
+                    Interlocked.Increment(ref ctx.Counters.bargeInsConfirmed);
+                    Log.InfoFormat("[VoiceSession] {0} barge-in confirmed tid={1}", ClientId, tid);
+                    link.Send(Downlink.BargeInConfirmed(tid));
+                    CancelReplyLocked("barge-in");
+                }
+            }
+        }
+    }
+
+    private void EndListening(int tid)
+    {
+        lock (gate)
+        {
+            if (closed || turn == null || turn.Tid != tid) return;
+            var t = turn;
+            turn = null;
+            lastClosedTid = tid;
+            if (t.Speculative && !t.Confirmed)
+            {
+                Interlocked.Increment(ref ctx.Counters.bargeInsVetoed);
+                Log.InfoFormat("[VoiceSession] {0} barge-in vetoed tid={1}: no speech in {2:0.00} s", ClientId, tid, t.Samples / 16000.0);
+                return;
+            }
+            StartReplyLocked(tid, t.TakePcm(), null);
+        }
+    }
+
+    private void OnText(int tid, string text)
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            if (turn != null && turn.Tid == tid) turn = null;
+            lastClosedTid = tid;
+            StartReplyLocked(tid, null, text);
+        }
+    }
+
+    private void CancelReplyLocked(string why)
+    {
+        var r = reply;
+        if (r == null) return;
+        reply = null;
+        r.Cancel.Cancel();
+        if (r.Stream.Cancel(Downlink.AudioEnd(r.Tid, Math.Max(0, r.LastSentence))))
+        {
+            Interlocked.Increment(ref ctx.Counters.repliesCancelled);
+            Log.InfoFormat("[VoiceSession] {0} reply tid={1} cancelled ({2})", ClientId, r.Tid, why);
+        }
+    }
+
+    private void StartReplyLocked(int tid, short[]? pcm, string? text)
+    {
+        CancelReplyLocked("new turn");
+        var run = new ReplyRun(tid, new ReplyStream(ctx.Pacer, tid, link.Send));
+        reply = run;
+        Interlocked.Increment(ref ctx.Counters.turns);
+        var settings = Settings;
+        var voice = VoiceId;
+        var past = history.ToArray();
+        _ = Task.Run(() => ProduceAsync(run, pcm, text, settings, voice, past));
+    }
+
+    private async Task ProduceAsync(ReplyRun run, short[]? pcm, string? text, JsonObject settings, string voiceId, (string, string)[] past)
+    {
+        var ct = run.Cancel.Token;
+        var stream = run.Stream;
+        int tid = run.Tid;
+        var aiText = new StringBuilder();
+        string userText = text ?? "";
+        try
+        {
+            int delay = ctx.Faults.BrainDelayMs;
+            if (delay > 0) await Task.Delay(delay, ct).ConfigureAwait(false);
+            bool transcript = true;
+            if (pcm != null)
+            {
+                var rec = ctx.Recognizer.Recognize(pcm, ct);
+                userText = rec.Text;
+                transcript = rec.IsTranscript;
+            }
+            stream.AddControl(Downlink.Asr(tid, userText));
+            var request = new BrainRequest(userText, pcm != null ? TurnSource.Speech : TurnSource.Text, transcript,
+                JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past);
+            var (synth, voice) = ctx.Voices.For(voiceId);
+            var encoder = ServiceContext.NewEncoder();
+            var packet = new byte[1276];
+            IReadOnlyList<string>? suggestions = null;
+            int index = 0;
+            await foreach (var o in ctx.Brain.ReplyAsync(request, ct).ConfigureAwait(false))
+            {
+                ct.ThrowIfCancellationRequested();
+                switch (o.Kind)
+                {
+                    case BrainOutputKind.Reasoning:
+                        stream.AddControl(Downlink.ReasoningPacket(tid, o.Text));
+                        break;
+                    case BrainOutputKind.Intent:
+                        stream.AddControl(Downlink.IntentPacket(tid, o.Text));
+                        break;
+                    case BrainOutputKind.Suggestions:
+                        suggestions = o.List;
+                        break;
+                    case BrainOutputKind.Sentence:
+                        stream.AddControl(Downlink.Sentence(tid, index, o.Text));
+                        aiText.Append(o.Text);
+                        var speech = synth.Synthesize(o.Text, voice, ct);
+                        for (int off = 0; off < speech.Length; off += 960)
+                        {
+                            ct.ThrowIfCancellationRequested();
+                            ReadOnlySpan<short> frame = speech.AsSpan(off, Math.Min(960, speech.Length - off));
+                            if (frame.Length < 960)
+                            {
+                                var padded = new short[960];
+                                frame.CopyTo(padded);
+                                frame = padded;
+                            }
+                            int len = encoder.Encode(frame, 960, packet, packet.Length);
+                            if (len > 0) stream.AddAudio(Downlink.Audio(tid, index, packet.AsSpan(0, len)));
+                        }
+                        run.LastSentence = index;
+                        index++;
+                        break;
+                }
+            }
+            stream.AddControl(Downlink.AudioEnd(tid, Math.Max(0, index - 1)));
+            if (suggestions is { Count: > 0 }) stream.AddControl(Downlink.SuggestionsPacket(tid, suggestions));
+            stream.Complete();
+            Remember(settings, userText, aiText.ToString());
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            Log.Error("[VoiceSession] reply failed: " + e.Message);
+            stream.AddControl(Downlink.AudioEnd(tid, Math.Max(0, run.LastSentence)));
+            stream.Complete();
+        }
+    }
+
+    private void Remember(JsonObject settings, string user, string ai)
+    {
+        lock (gate)
+        {
+            history.Add((user, ai));
+            if (history.Count > 10) history.RemoveAt(0);
+        }
+        if (ai.Length > 0 && JsonValues.Bool(settings["memory_enabled"]))
+        {
+            try { ctx.Store.AddMemory(Issued.Device.Md5, user, ai); }
+            catch (Exception e) { Log.Warning("[VoiceSession] memory not recorded: " + e.Message); }
+        }
+    }
+
+    /// <summary>The peer is gone or replaced: stop everything.</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            closed = true;
+            turn = null;
+            var r = reply;
+            reply = null;
+            if (r != null)
+            {
+                r.Cancel.Cancel();
+                r.Stream.Cancel(Downlink.AudioEnd(r.Tid, Math.Max(0, r.LastSentence)));
+            }
+        }
+    }
+
+    /// <summary>For tests: the talk id of the reply being sent, or -1.</summary>
+    internal int ReplyTid { get { lock (gate) return reply?.Tid ?? -1; } }
+
+    private sealed class UplinkTurn
+    {
+        private short[] pcm = new short[16000 * 4];
+        public int Tid { get; }
+        public bool Speculative { get; }
+        public bool Confirmed { get; set; }
+        public BargeInRule Rule { get; } = new();
+        public int Samples { get; private set; }
+        public int BadPackets { get; set; }
+
+        public UplinkTurn(int tid, bool speculative)
+        {
+            Tid = tid;
+            Speculative = speculative;
+        }
+
+        public void Append(ReadOnlySpan<short> samples)
+        {
+            int room = MaxTurnSamples - Samples;
+            if (room <= 0) return;
+            if (samples.Length > room) samples = samples[..room];
+            if (Samples + samples.Length > pcm.Length) Array.Resize(ref pcm, Math.Min(MaxTurnSamples, Math.Max(pcm.Length * 2, Samples + samples.Length)));
+            samples.CopyTo(pcm.AsSpan(Samples));
+            Samples += samples.Length;
+        }
+
+        public short[] TakePcm() => pcm.AsSpan(0, Samples).ToArray();
+    }
+
+    private sealed class ReplyRun
+    {
+        public int Tid { get; }
+        public ReplyStream Stream { get; }
+        public CancellationTokenSource Cancel { get; } = new();
+        public volatile bool ClientFinished;
+        public volatile int LastSentence = -1;
+
+        public ReplyRun(int tid, ReplyStream stream)
+        {
+            Tid = tid;
+            Stream = stream;
+        }
+    }
+}

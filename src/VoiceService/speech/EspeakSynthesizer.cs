@@ -1,0 +1,134 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using VoiceClient.Engine;
+
+namespace VoiceService;
+
+/// <summary>
+/// espeak-ng's Mandarin voice, run as a process per sentence; its WAV output is resampled to 16 kHz.
+/// Falls back to the built-in synthesiser for a sentence that espeak-ng fails on.
+/// </summary>
+public sealed class EspeakSynthesizer : ISpeechSynthesizer
+{
+    private readonly string program;
+    private readonly ISpeechSynthesizer fallback;
+
+    public IReadOnlyList<string> Voices { get; } = new[] { "espeak-cmn-f", "espeak-cmn-m" };
+
+    public EspeakSynthesizer(string program, ISpeechSynthesizer fallback)
+    {
+        this.program = program;
+        this.fallback = fallback;
+    }
+
+    /// <summary>The full path of espeak-ng when it is on the path, else null.</summary>
+    public static string? Find()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (var name in new[] { "espeak-ng", "espeak-ng.exe" })
+            {
+                var full = Path.Combine(dir, name);
+                if (File.Exists(full)) return full;
+            }
+        }
+        return null;
+    }
+
+    public short[] Synthesize(string text, string voice, CancellationToken cancel)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-v");
+            psi.ArgumentList.Add(voice == "espeak-cmn-m" ? "cmn" : "cmn+f3");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("165");
+            psi.ArgumentList.Add("--stdout");
+            // Text on standard input: never parsed as options, whatever it holds.
+            using var p = Process.Start(psi)!;
+            p.StandardInput.Write(text);
+            p.StandardInput.Close();
+            _ = p.StandardError.ReadToEndAsync(cancel);
+            using var ms = new MemoryStream();
+            var copy = p.StandardOutput.BaseStream.CopyToAsync(ms, cancel);
+            if (!copy.Wait(TimeSpan.FromSeconds(15), cancel)) { p.Kill(true); throw new TimeoutException("espeak-ng took too long"); }
+            p.WaitForExit(2000);
+            var pcm = WavTo16k(ms.ToArray());
+            if (pcm.Length > 0) return pcm;
+            throw new InvalidDataException("espeak-ng produced no audio");
+        }
+        catch (OperationCanceledException) { throw; }
+        catch (Exception e)
+        {
+            Log.Warning("[EspeakSynthesizer] " + e.Message + "; using the built-in voice");
+            return fallback.Synthesize(text, SettingsCatalog.DefaultVoice, cancel);
+        }
+    }
+
+    /// <summary>16-bit mono WAV at any rate to 16 kHz. Streaming WAVs with an unknown data size are read to the end.</summary>
+    internal static short[] WavTo16k(byte[] wav)
+    {
+        if (wav.Length < 44 || wav[0] != 'R' || wav[1] != 'I' || wav[2] != 'F' || wav[3] != 'F') return Array.Empty<short>();
+        int rate = 22050, channels = 1, bits = 16, pos = 12;
+        int dataOff = -1, dataLen = 0;
+        while (pos + 8 <= wav.Length)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(pos + 4));
+            if (wav[pos] == 'f' && wav[pos + 1] == 'm' && wav[pos + 2] == 't')
+            {
+                channels = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(pos + 10));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(pos + 12));
+                bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(pos + 22));
+            }
+            else if (wav[pos] == 'd' && wav[pos + 1] == 'a' && wav[pos + 2] == 't' && wav[pos + 3] == 'a')
+            {
+                dataOff = pos + 8;
+                dataLen = size < 0 || dataOff + size > wav.Length ? wav.Length - dataOff : size;
+                break;
+            }
+            if (size < 0) break;
+            pos += 8 + size + (size & 1);
+        }
+        if (dataOff < 0 || bits != 16 || channels < 1 || rate < 4000) return Array.Empty<short>();
+        int frames = dataLen / (2 * channels);
+        var src = new short[frames];
+        for (int i = 0; i < frames; i++) src[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(dataOff + i * 2 * channels));
+        return Resample(src, rate, 16000);
+    }
+
+    /// <summary>Windowed-sinc resampling (band-limited to the lower Nyquist rate).</summary>
+    internal static short[] Resample(short[] src, int from, int to)
+    {
+        if (from == to) return src;
+        int n = (int)((long)src.Length * to / from);
+        var dst = new short[n];
+        double ratio = (double)from / to;
+        double cutoff = Math.Min(1.0, 1.0 / ratio);
+        const int half = 8;
+        for (int i = 0; i < n; i++)
+        {
+            double centre = i * ratio;
+            int c = (int)centre;
+            double sum = 0, wsum = 0;
+            for (int k = c - half + 1; k <= c + half; k++)
+            {
+                if (k < 0 || k >= src.Length) continue;
+                double x = (k - centre) * cutoff;
+                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                double w = 0.5 + 0.5 * Math.Cos(Math.PI * (k - centre) / half);
+                sum += src[k] * sinc * w;
+                wsum += sinc * w;
+            }
+            dst[i] = (short)Math.Clamp(wsum > 1e-9 ? sum / wsum : 0, -32768, 32767);
+        }
+        return dst;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Sockets;
+using VoiceClient.Engine;
+using VoiceClient.Network;
+
+namespace VoiceService;
+
+/// <summary>
+/// The AUDP voice server on one UDP port. Peers are keyed by address and cookie and exist only after an
+/// accepted hello; anything else from an unknown peer gets error code 1 (no configuration), a hello that
+/// fails its checks gets code 2. The number of peers is bounded and silent peers are forgotten.
+/// </summary>
+internal sealed class AudpServer : IDisposable
+{
+    private readonly ServiceContext ctx;
+    private readonly HelloGate hellos;
+    private readonly UdpChannel channel;
+    private readonly object gate = new();
+    private readonly Dictionary<(SocketAddress, int), AudpPeer> peers = new();
+    private readonly Thread tick;
+    private volatile bool running = true;
+
+    public int Port => channel.Port;
+    public int PeerCount { get { lock (gate) return peers.Count; } }
+
+    public AudpServer(ServiceContext ctx, IPAddress address, int port)
+    {
+        this.ctx = ctx;
+        hellos = new HelloGate(ctx);
+        channel = new UdpChannel("AudpServer", address, port, ctx.Faults, OnDatagram);
+        tick = new Thread(TickLoop) { IsBackground = true, Name = "AudpServerTick" };
+        tick.Start();
+    }
+
+    internal void SendRaw(byte[] datagram, SocketAddress to) => channel.Send(datagram, to);
+
+    private void OnDatagram(ReadOnlySpan<byte> data, SocketAddress from)
+    {
+        if (!AudpCodec.TryParse(data, out AudpCodec.Fields h, out _)) return;
+        var payload = data.Slice(AudpCodec.HeaderSize, h.Length);
+        AudpPeer? peer;
+        lock (gate) peers.TryGetValue((from, h.Cookie), out peer);
+        if (peer != null) peer.LastHeard = Environment.TickCount64;
+
+        if (h.Ack) { peer?.OnAck(h.Seq); return; }
+        if (h.Nack)
+        {
+            if (peer != null && AudpCodec.TryParseNack(payload, out int baseSeq, out byte mask)) peer.OnNack(baseSeq, mask);
+            return;
+        }
+        if (h.Reliable) channel.Send(AudpCodec.PackAck(h.Uuid, h.Cookie, h.Seq, h.Type), from);
+
+        if (h.Type == AudpCodec.TypeHello && payload.Length > 0 && payload[0] == Uplink.Hello)
+        {
+            // A client that started its numbering again says so with a low number on its hello.
+            if (peer != null && h.Seq <= 1) peer.ResetReceive();
+            if (peer != null && !peer.Accept(h.Seq)) return;
+            OnHello(payload, h, from, peer);
+            return;
+        }
+        if (peer?.Session == null)
+        {
+            if (h.Type != AudpCodec.TypeHeartbeat || peer == null)
+                SendError(from, HelloGate.NoConfig, "no configuration: send hello first");
+            return;
+        }
+        if (!peer.Accept(h.Seq)) return;
+        if (h.Type == AudpCodec.TypeHeartbeat) return;
+        peer.Session.OnMessage(payload);
+    }
+
+    private void SendError(SocketAddress to, int code, string message)
+    {
+        Interlocked.Increment(ref ctx.Counters.errorsSent);
+        channel.Send(AudpCodec.PackAbcd(code, message), to);
+    }
+
+    private void OnHello(ReadOnlySpan<byte> payload, AudpCodec.Fields h, SocketAddress from, AudpPeer? peer)
+    {
+        string who = UdpChannel.ToEndPoint(from).ToString();
+        var hello = hellos.Check(payload, h.Uuid, h.Cookie, out string failure);
+        if (hello == null)
+        {
+            hellos.Rejected(who, failure);
+            SendError(from, HelloGate.AuthFailed, "authentication failed");
+            return;
+        }
+        if (hellos.Faulted(out int code)) return;
+        if (code != 0)
+        {
+            Interlocked.Increment(ref ctx.Counters.errorsSent);
+            var errorPeer = peer ?? new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie);
+            errorPeer.SendError(code, "injected error", ctx.Faults.HelloErrorCarrier);
+            return;
+        }
+        if (peer == null)
+        {
+            peer = new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie) { LastHeard = Environment.TickCount64 };
+            peer.Accept(h.Seq);
+            lock (gate)
+            {
+                if (peers.Count >= ctx.Options.MaxPeers) EvictOldestLocked();
+                peers[(peer.Address, h.Cookie)] = peer;
+            }
+        }
+        peer.RestartSending();
+        if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
+        else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
+        hellos.Accepted(hello, who);
+        peer.Send(Downlink.Hello());
+    }
+
+    private void EvictOldestLocked()
+    {
+        AudpPeer? oldest = null;
+        foreach (var p in peers.Values) if (oldest == null || p.LastHeard < oldest.LastHeard) oldest = p;
+        if (oldest == null) return;
+        peers.Remove((oldest.Address, oldest.Cookie));
+        oldest.Session?.Close();
+    }
+
+    private void TickLoop()
+    {
+        var list = new List<AudpPeer>();
+        long lastSweep = Environment.TickCount64;
+        while (running)
+        {
+            Thread.Sleep(10);
+            long now = Environment.TickCount64;
+            lock (gate) { list.Clear(); list.AddRange(peers.Values); }
+            foreach (var p in list) p.Tick(now);
+            if (now - lastSweep < 1000) continue;
+            lastSweep = now;
+            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
+            lock (gate)
+            {
+                foreach (var p in list)
+                {
+                    if (now - p.LastHeard <= idle) continue;
+                    peers.Remove((p.Address, p.Cookie));
+                    p.Session?.Close();
+                    Log.InfoFormat("[AudpServer] peer {0} idle, forgotten", p.Describe);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sends the error code to every peer (a test of the client's recovery).</summary>
+    public void BroadcastError(int code, ErrorCarrier carrier)
+    {
+        List<AudpPeer> list;
+        lock (gate) list = peers.Values.ToList();
+        foreach (var p in list) p.SendError(code, "injected error", carrier);
+    }
+
+    public void Dispose()
+    {
+        running = false;
+        channel.Dispose();
+        tick.Join(1000);
+        lock (gate)
+        {
+            foreach (var p in peers.Values) p.Session?.Close();
+            peers.Clear();
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using VoiceClient.Engine;
+using VoiceClient.Network;
+
+namespace VoiceService;
+
+/// <summary>
+/// The KCP voice server on one UDP port: one KCP engine per (address, conversation id), with the
+/// client's settings. An engine is made only for a conversation id that belongs to a device the gateway
+/// has answered, so a flood of unknown ids creates no state (each gets error code 1). Messages before an
+/// accepted hello get code 1, a failing hello code 2. Peers are bounded and silent ones are forgotten.
+/// </summary>
+internal sealed class KcpServer : IDisposable
+{
+    private const int UpdateMs = 10;
+    private readonly ServiceContext ctx;
+    private readonly HelloGate hellos;
+    private readonly UdpChannel channel;
+    private readonly object gate = new();
+    private readonly Dictionary<(SocketAddress, uint), KcpPeer> peers = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Thread update;
+    private readonly byte[] message = new byte[64 * 1024];
+    private readonly List<byte[]> drained = new();
+    private volatile bool running = true;
+
+    public int Port => channel.Port;
+    public int PeerCount { get { lock (gate) return peers.Count; } }
+    internal uint NowMs => (uint)clock.ElapsedMilliseconds;
+
+    public KcpServer(ServiceContext ctx, IPAddress address, int port)
+    {
+        this.ctx = ctx;
+        hellos = new HelloGate(ctx);
+        channel = new UdpChannel("KcpServer", address, port, ctx.Faults, OnDatagram);
+        update = new Thread(UpdateLoop) { IsBackground = true, Name = "KcpServerUpdate" };
+        update.Start();
+    }
+
+    internal void SendRaw(ReadOnlySpan<byte> datagram, SocketAddress to) => channel.Send(datagram, to);
+
+    private void OnDatagram(ReadOnlySpan<byte> data, SocketAddress from)
+    {
+        if (data.Length < KcpEngine.Overhead) return;
+        uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
+        KcpPeer? peer;
+        lock (gate) peers.TryGetValue((from, conv), out peer);
+        if (peer == null)
+        {
+            if (!ctx.Registry.KnowsClient(unchecked((int)conv)))
+            {
+                SendError(from, HelloGate.NoConfig, "no configuration: unknown conversation");
+                return;
+            }
+            peer = new KcpPeer(this, UdpChannel.Clone(from), conv);
+            lock (gate)
+            {
+                if (peers.Count >= ctx.Options.MaxPeers) EvictOldestLocked();
+                peers[(peer.Address, conv)] = peer;
+            }
+        }
+        peer.LastHeard = Environment.TickCount64;
+        // Only this thread drains and handles messages, so they are handled in order.
+        drained.Clear();
+        peer.Input(data, message, drained, NowMs);
+        foreach (var m in drained) Handle(peer, m);
+    }
+
+    private void Handle(KcpPeer peer, byte[] m)
+    {
+        if (m.Length > 0 && m[0] == Uplink.Hello)
+        {
+            OnHello(peer, m);
+            return;
+        }
+        if (peer.Session == null)
+        {
+            SendError(peer.Address, HelloGate.NoConfig, "no configuration: send hello first");
+            return;
+        }
+        peer.Session.OnMessage(m);
+    }
+
+    private void OnHello(KcpPeer peer, byte[] m)
+    {
+        string who = UdpChannel.ToEndPoint(peer.Address).ToString();
+        var hello = hellos.Check(m, unchecked((int)peer.Conv), null, out string failure);
+        if (hello == null)
+        {
+            hellos.Rejected(who, failure);
+            SendError(peer.Address, HelloGate.AuthFailed, "authentication failed");
+            return;
+        }
+        if (hellos.Faulted(out int code)) return;
+        if (code != 0)
+        {
+            Interlocked.Increment(ref ctx.Counters.errorsSent);
+            peer.SendError(code, "injected error", ctx.Faults.HelloErrorCarrier);
+            return;
+        }
+        if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
+        else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
+        hellos.Accepted(hello, who);
+        peer.Send(Downlink.Hello());
+    }
+
+    private void SendError(SocketAddress to, int code, string text)
+    {
+        Interlocked.Increment(ref ctx.Counters.errorsSent);
+        channel.Send(Downlink.RawKcpError(code, text), to);
+    }
+
+    private void EvictOldestLocked()
+    {
+        KcpPeer? oldest = null;
+        foreach (var p in peers.Values) if (oldest == null || p.LastHeard < oldest.LastHeard) oldest = p;
+        if (oldest == null) return;
+        peers.Remove((oldest.Address, oldest.Conv));
+        oldest.Session?.Close();
+    }
+
+    private void UpdateLoop()
+    {
+        var list = new List<KcpPeer>();
+        long lastSweep = Environment.TickCount64;
+        while (running)
+        {
+            Thread.Sleep(UpdateMs);
+            uint now = NowMs;
+            lock (gate) { list.Clear(); list.AddRange(peers.Values); }
+            foreach (var p in list)
+            {
+                try { p.Update(now); }
+                catch (Exception e) { Log.Error("[KcpServer] update: " + e.Message); }
+            }
+            long t = Environment.TickCount64;
+            if (t - lastSweep < 1000) continue;
+            lastSweep = t;
+            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
+            lock (gate)
+            {
+                foreach (var p in list)
+                {
+                    if (t - p.LastHeard <= idle && !p.IsDead) continue;
+                    peers.Remove((p.Address, p.Conv));
+                    p.Session?.Close();
+                    Log.InfoFormat("[KcpServer] conversation {0} from {1} forgotten", p.Conv, UdpChannel.ToEndPoint(p.Address));
+                }
+            }
+        }
+    }
+
+    public void BroadcastError(int code, ErrorCarrier carrier)
+    {
+        List<KcpPeer> list;
+        lock (gate) list = peers.Values.ToList();
+        foreach (var p in list) p.SendError(code, "injected error", carrier);
+    }
+
+    public void Dispose()
+    {
+        running = false;
+        channel.Dispose();
+        update.Join(1000);
+        lock (gate)
+        {
+            foreach (var p in peers.Values) p.Session?.Close();
+            peers.Clear();
+        }
+    }
+
+    /// <summary>One KCP conversation with one address. The engine is used under the peer's lock only.</summary>
+    internal sealed class KcpPeer : IDownlink
+    {
+        private readonly KcpServer server;
+        private readonly KcpEngine kcp;
+
+        public SocketAddress Address { get; }
+        public uint Conv { get; }
+        public long LastHeard;
+        public VoiceSession? Session { get; set; }
+        public string TransportName => "kcp";
+        public bool IsDead { get { lock (kcp) return kcp.IsDeadLink; } }
+
+        public KcpPeer(KcpServer server, SocketAddress address, uint conv)
+        {
+            this.server = server;
+            Address = address;
+            Conv = conv;
+            kcp = new KcpEngine(conv, datagram => server.SendRaw(datagram, address));
+            kcp.SetNoDelay(1, UpdateMs, KcpManager.KcpFastResend, 1);
+            kcp.SetWindowSize(KcpManager.KcpSendWindow * 2, KcpManager.KcpReceiveWindow);
+            kcp.SetMtu(KcpManager.KcpMtu);
+        }
+
+        public void Input(ReadOnlySpan<byte> data, byte[] buffer, List<byte[]> output, uint now)
+        {
+            lock (kcp)
+            {
+                if (kcp.Input(data) < 0) return;
+                while (true)
+                {
+                    int size = kcp.PeekSize();
+                    if (size <= 0) break;
+                    if (size > buffer.Length)
+                    {
+                        // Larger than any packet of ours: taken out and dropped so the queue moves on.
+                        kcp.Receive(new byte[size]);
+                        continue;
+                    }
+                    int n = kcp.Receive(buffer);
+                    if (n <= 0) break;
+                    output.Add(buffer.AsSpan(0, n).ToArray());
+                }
+                kcp.Update(now);
+            }
+        }
+
+        public void Update(uint now)
+        {
+            lock (kcp) kcp.Update(now);
+        }
+
+        public void Send(byte[] message)
+        {
+            lock (kcp)
+            {
+                kcp.Send(message);
+                kcp.Update(server.NowMs);
+                // Out at once rather than at the next update: speech pacing depends on it.
+                kcp.Flush();
+            }
+        }
+
+        public void SendError(int code, string message, ErrorCarrier carrier)
+        {
+            if (carrier == ErrorCarrier.Raw) server.SendRaw(Downlink.RawKcpError(code, message), Address);
+            else Send(Downlink.ErrorPacket(carrier == ErrorCarrier.Packet0B ? Downlink.Error0B : Downlink.Reasoning, code));
+        }
+    }
+}
