@@ -9,7 +9,12 @@ internal static class Downlink
 {
     public const byte HelloAck = 0x05, TtsText = 0x06, AsrText = 0x07, Intent = 0x08, Reasoning = 0x09, Error0B = 0x0B, Suggestions = 0x0C, BargeIn = 0x10;
 
+    public const byte HandshakeAck = 0x04;
+
     public static byte[] Hello() => new[] { HelloAck };
+
+    /// <summary>Acknowledges a start listening (handshake acknowledgement with the turn's talk id).</summary>
+    public static byte[] StartAck(int tid) => new[] { HandshakeAck, (byte)tid };
 
     public static byte[] Sentence(int tid, int index, string text)
     {

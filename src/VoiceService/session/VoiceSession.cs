@@ -63,7 +63,11 @@ internal sealed class VoiceSession
         switch (type)
         {
             case Uplink.Listen when Uplink.TryListen(msg, out bool start, out int tid, out _, out bool stopPlayback):
-                if (start) BeginListening(tid, stopPlayback, implicitStart: false);
+                if (start)
+                {
+                    link.Send(Downlink.StartAck(tid));
+                    BeginListening(tid, stopPlayback, implicitStart: false);
+                }
                 else EndListening(tid);
                 break;
             case Uplink.TextChat when Uplink.TryText(msg, out int tid, out string text):

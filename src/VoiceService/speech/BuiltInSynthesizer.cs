@@ -51,7 +51,26 @@ public sealed class BuiltInSynthesizer : ISpeechSynthesizer
             }
         }
         if (output.Count == 0) synth.Silence(output, 0.1);
-        return output.ToArray();
+        return Normalise(output.ToArray());
+    }
+
+    /// <summary>Scales the sounding part to about -20 dBFS, without clipping.</summary>
+    private static short[] Normalise(short[] pcm)
+    {
+        double sum = 0;
+        int sounding = 0, peak = 1;
+        foreach (short s in pcm)
+        {
+            if (s == 0) continue;
+            sum += (double)s * s;
+            sounding++;
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+        if (sounding == 0) return pcm;
+        double rms = Math.Sqrt(sum / sounding);
+        double gain = Math.Min(0.1 * 32767 / rms, 0.9 * 32767 / peak);
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp(pcm[i] * gain, -32767, 32767);
+        return pcm;
     }
 
     private static bool IsCjk(char c) => c is >= '\u4E00' and <= '\u9FFF' or >= '\u3400' and <= '\u4DBF';
@@ -105,7 +124,7 @@ public sealed class BuiltInSynthesizer : ISpeechSynthesizer
                 if (phase >= 1) { phase -= 1; pulse = 1; }
                 double env = Math.Min(1, t * 12) * Math.Min(1, (1 - t) * 5);
                 double s = r1.Step(pulse) * 0.6 + r2.Step(pulse) * 0.35 + r3.Step(pulse) * 0.1;
-                output.Add((short)Math.Clamp(s * env * 9000, -32000, 32000));
+                output.Add((short)Math.Clamp(s * env * 30000, -32000, 32000));
             }
             Silence(output, gap / (double)Rate);
         }

@@ -1,1 +1,0 @@
-namespace VoiceService.Tests; public class SmokeTests { [Fact] public void Loads() => Assert.True(true); }
