@@ -1,0 +1,41 @@
+namespace VoiceClient.Network;
+
+/// <summary>The real connect-worker calls: HTTPS to the service's API and the UDP gateway.</summary>
+public sealed class ConnectCalls : IConnectCalls
+{
+    private readonly ServiceEndpoints? endpoints;
+    private readonly GatewayUdpClient gateway;
+
+    /// <param name="endpoints">Null: <see cref="ServiceEndpoints.Current"/> at the time of each call.</param>
+    public ConnectCalls(ServiceEndpoints? endpoints = null, GatewayUdpClient? gateway = null)
+    {
+        this.endpoints = endpoints;
+        this.gateway = gateway ?? new GatewayUdpClient();
+    }
+
+    private ServiceApiClient Api() => new(endpoints ?? ServiceEndpoints.Current);
+
+    public void InitDevice(string deviceJson)
+    {
+        using var api = Api();
+        api.SynchronousInitDevice(api.DeviceInitUrl, deviceJson);
+    }
+
+    public SettingsMap? FetchUserConfig(string md5, SettingsMap? localConfig)
+    {
+        using var api = Api();
+        return api.FetchUserConfig(md5, localConfig);
+    }
+
+    public List<string>? FetchUserSuggestions(string uuid, string md5)
+    {
+        using var api = Api();
+        return api.ReadUserSuggestions(uuid, md5);
+    }
+
+    public string? GetServerInfo(string deviceJson)
+    {
+        var e = endpoints ?? ServiceEndpoints.Current;
+        return gateway.GetServerInfo(e.GatewayHost, e.GatewayPort, deviceJson);
+    }
+}
