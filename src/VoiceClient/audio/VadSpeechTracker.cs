@@ -15,7 +15,8 @@ public enum VadEvent
 /// <summary>
 /// Turns per-frame speech decisions into start, barge-in and end events: the utterance state of the audio
 /// engine (isSpeaking, silenceFrameCount) with the energy detector's echo guard. Pure: time comes in as an
-/// argument, nothing is logged or raised here. Used on the capturing thread only.
+/// argument, nothing is logged or raised here. Not thread-safe: the capturing thread's Update and the main
+/// thread's Reset both belong under the detector lock (events are raised after leaving it).
 /// </summary>
 public sealed class VadSpeechTracker
 {
