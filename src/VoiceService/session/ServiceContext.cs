@@ -56,14 +56,18 @@ public sealed class ServiceCounters
     public long ErrorsSent => Interlocked.Read(ref errorsSent);
 }
 
-/// <summary>Chooses the synthesiser for a voice value.</summary>
+/// <summary>
+/// Chooses the synthesiser for a voice value. With espeak-ng on the path the two named voices speak
+/// Mandarin through it; the built-in synthesiser stays available under its own voice values.
+/// </summary>
 internal sealed class SpeechVoices
 {
-    private readonly ISpeechSynthesizer builtIn;
+    public const string BuiltInPrefix = "builtin-";
+    private readonly BuiltInSynthesizer builtIn;
     private readonly ISpeechSynthesizer? espeak;
     private readonly ISpeechSynthesizer? custom;
 
-    public SpeechVoices(ISpeechSynthesizer builtIn, ISpeechSynthesizer? espeak, ISpeechSynthesizer? custom = null)
+    public SpeechVoices(BuiltInSynthesizer builtIn, ISpeechSynthesizer? espeak, ISpeechSynthesizer? custom = null)
     {
         this.builtIn = builtIn;
         this.espeak = espeak;
@@ -75,8 +79,10 @@ internal sealed class SpeechVoices
     public (ISpeechSynthesizer Synth, string Voice) For(string? voice)
     {
         if (custom != null) return (custom, voice ?? SettingsCatalog.DefaultVoice);
-        if (espeak != null && voice != null && espeak.Voices.Contains(voice)) return (espeak, voice);
-        if (voice != null && builtIn.Voices.Contains(voice)) return (builtIn, voice);
-        return (builtIn, SettingsCatalog.DefaultVoice);
+        voice ??= SettingsCatalog.DefaultVoice;
+        bool male = voice.Contains("xiaobai", StringComparison.Ordinal);
+        if (espeak != null && !voice.StartsWith(BuiltInPrefix, StringComparison.Ordinal))
+            return (espeak, male ? "espeak-cmn-m" : "espeak-cmn-f");
+        return (builtIn, male ? "xiaobai.WAV" : SettingsCatalog.DefaultVoice);
     }
 }

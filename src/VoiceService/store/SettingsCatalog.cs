@@ -14,12 +14,17 @@ internal sealed class SettingsCatalog
     {
         models.Add(("云朵（内置人设）", PersonaModel));
         if (!string.IsNullOrEmpty(chatModel)) models.Add((chatModel + "（外部模型）", chatModel));
-        voices.Add(("云朵（内置合成）", DefaultVoice));
-        voices.Add(("小白（内置合成，低音）", "xiaobai.WAV"));
         if (espeak)
         {
-            voices.Add(("普通话 espeak 女声", "espeak-cmn-f"));
-            voices.Add(("普通话 espeak 男声", "espeak-cmn-m"));
+            voices.Add(("云朵（普通话女声）", DefaultVoice));
+            voices.Add(("小白（普通话男声）", "xiaobai.WAV"));
+            voices.Add(("云朵（内置合成）", SpeechVoices.BuiltInPrefix + DefaultVoice));
+            voices.Add(("小白（内置合成）", SpeechVoices.BuiltInPrefix + "xiaobai.WAV"));
+        }
+        else
+        {
+            voices.Add(("云朵（内置合成）", DefaultVoice));
+            voices.Add(("小白（内置合成，低音）", "xiaobai.WAV"));
         }
     }
 

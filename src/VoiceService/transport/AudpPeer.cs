@@ -87,18 +87,6 @@ internal sealed class AudpPeer : IDownlink
     private void Clear(int seq) { int b = (int)((uint)seq % Window); seen[b >> 6] &= ~(1UL << (b & 63)); }
     private bool IsMarked(int seq) { int b = (int)((uint)seq % Window); return (seen[b >> 6] & (1UL << (b & 63))) != 0; }
 
-    /// <summary>After an accepted hello the server's numbering restarts at 1 with the hello answer.</summary>
-    public void RestartSending()
-    {
-        lock (gate)
-        {
-            txSeq = 1;
-            inFlight = null;
-            pending.Clear();
-            Array.Clear(media);
-        }
-    }
-
     public void Send(byte[] message)
     {
         if (message.Length == 0) return;

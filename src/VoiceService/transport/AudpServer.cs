@@ -6,8 +6,8 @@ using VoiceClient.Network;
 namespace VoiceService;
 
 /// <summary>
-/// The AUDP voice server on one UDP port. Peers are keyed by address and cookie and exist only after an
-/// accepted hello; anything else from an unknown peer gets error code 1 (no configuration), a hello that
+/// The AUDP voice server on one UDP port. Peers are keyed by address and cookie and exist only after a
+/// hello that passed its checks; anything else gets error code 1 (no configuration), a hello that
 /// fails its checks gets code 2. The number of peers is bounded and silent peers are forgotten.
 /// </summary>
 internal sealed class AudpServer : IDisposable
@@ -86,15 +86,10 @@ internal sealed class AudpServer : IDisposable
             return;
         }
         if (hellos.Faulted(out int code)) return;
-        if (code != 0)
-        {
-            Interlocked.Increment(ref ctx.Counters.errorsSent);
-            var errorPeer = peer ?? new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie);
-            errorPeer.SendError(code, "injected error", ctx.Faults.HelloErrorCarrier);
-            return;
-        }
         if (peer == null)
         {
+            // Registered even when an injected error answers this hello, so the numbering of what we
+            // send goes on across the client's next hello (a restart at 1 would look like a replay).
             peer = new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie) { LastHeard = Environment.TickCount64 };
             peer.Accept(h.Seq);
             lock (gate)
@@ -103,7 +98,12 @@ internal sealed class AudpServer : IDisposable
                 peers[(peer.Address, h.Cookie)] = peer;
             }
         }
-        peer.RestartSending();
+        if (code != 0)
+        {
+            Interlocked.Increment(ref ctx.Counters.errorsSent);
+            peer.SendError(code, "injected error", ctx.Faults.HelloErrorCarrier);
+            return;
+        }
         if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
         else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
