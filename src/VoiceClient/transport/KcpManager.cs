@@ -162,6 +162,9 @@ public sealed partial class KcpManager : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>Closes the socket under a running session, as a lost socket would (tests only).</summary>
+    internal void LoseSocketForTest() => session?.Socket?.Close();
+
     private bool IsCurrent(int gen) => Volatile.Read(ref generation) == gen;
 
     private void PostIfCurrent(int gen, Action action)

@@ -308,6 +308,35 @@ public sealed class KcpManagerTests : IDisposable
     }
 
     [Fact]
+    public void LosingTheSocketReportsConnectionClosedOnce()
+    {
+        var echo = Echo(2);
+        manager.Connect("127.0.0.1", echo.LocalEndPoint.Port, 2);
+        manager.LoseSocketForTest();
+        Assert.True(Pump(() => events.Count == 2));
+        Pump(() => false, 100);
+        Assert.Equal(new[] { "connected", "disconnected: Connection closed" }, events);
+        Assert.False(manager.IsConnected);
+        manager.Send(new byte[] { 1 });
+        manager.Stop();
+        Assert.Contains("[KcpManager] Stopped", log.Lines);
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFailedEngineSendIsLoggedAndTheSessionGoesOn()
+    {
+        var echo = Echo(2);
+        manager.Connect("127.0.0.1", echo.LocalEndPoint.Port, 2);
+        manager.Send(null!);
+        manager.Send(new byte[127 * 1376 + 1]);   // refused by the engine: result codes are not errors
+        manager.Send(new byte[] { 5 });
+        Assert.True(Pump(() => received.Count == 1));
+        Assert.Equal(new byte[] { 5 }, received[0]);
+        Assert.Single(log.LinesAt(LogLevel.Error), l => l.StartsWith("[KcpManager] Send error: "));
+    }
+
+    [Fact]
     public void RawErrorParsingFollowsTheDeclaredLength()
     {
         Assert.False(KcpManager.TryParseRawError(new byte[] { 0xFF }, out _, out _));
