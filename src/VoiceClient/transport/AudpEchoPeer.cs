@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using VoiceClient.Engine;
@@ -20,7 +19,7 @@ internal sealed class AudpEchoPeer : IDisposable
     private readonly Thread worker;
     private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
     private volatile bool running = true;
-    private EndPoint? remote;
+    private SocketAddress? remote;
     private bool sessionKnown;
     private int uuidSeen = int.MinValue;
 
@@ -54,12 +53,12 @@ internal sealed class AudpEchoPeer : IDisposable
     /// <summary>Send each received message (except heartbeats) back.</summary>
     public bool Echo { get; set; } = true;
 
-    /// <summary>Every delivered message, in delivery order, on the worker thread.</summary>
+    /// <summary>Every delivered message except heartbeats, in delivery order, on the worker thread.</summary>
     public Action<byte[]>? OnMessage { get; set; }
 
-    public ConcurrentQueue<byte[]> Received { get; } = new();
+    public int ReceivedCount => Volatile.Read(ref receivedCount);
 
-    private int ackedCount, gaveUpCount, nackCount, heartbeatCount;
+    private int ackedCount, gaveUpCount, nackCount, heartbeatCount, receivedCount;
     public int AckedCount => Volatile.Read(ref ackedCount);
     public int GaveUpCount => Volatile.Read(ref gaveUpCount);
     public int NackCount => Volatile.Read(ref nackCount);
@@ -99,7 +98,7 @@ internal sealed class AudpEchoPeer : IDisposable
             Interlocked.Increment(ref heartbeatCount);
             return;
         }
-        Received.Enqueue(message);
+        Interlocked.Increment(ref receivedCount);
         try { OnMessage?.Invoke(message); }
         catch (Exception e) { Log.Error("[AudpEchoPeer] handler: " + e.Message); }
         if (Echo) engine.Send(message, watch.ElapsedMilliseconds);
@@ -117,7 +116,8 @@ internal sealed class AudpEchoPeer : IDisposable
     private void Run()
     {
         var buffer = new byte[65536];
-        EndPoint from = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        // Address objects reused across datagrams: receiving and answering allocate nothing.
+        var from = new SocketAddress(socket.AddressFamily);
         long lastTick = 0;
         while (running)
         {
@@ -125,7 +125,7 @@ internal sealed class AudpEchoPeer : IDisposable
             {
                 if (socket.Poll(10_000, SelectMode.SelectRead))
                 {
-                    int n = socket.ReceiveFrom(buffer, ref from);
+                    int n = socket.ReceiveFrom(buffer, SocketFlags.None, from);
                     if (n > 0)
                     {
                         lock (gate)
@@ -159,7 +159,7 @@ internal sealed class AudpEchoPeer : IDisposable
     }
 
     /// <summary>Learns the session (first datagram, when none was given), the client's uuid and its address.</summary>
-    private void Adopt(ReadOnlySpan<byte> datagram, EndPoint from)
+    private void Adopt(ReadOnlySpan<byte> datagram, SocketAddress from)
     {
         if (!AudpCodec.TryParse(datagram, out AudpCodec.Fields h, out _)) return;
         if (!sessionKnown)
@@ -177,5 +177,10 @@ internal sealed class AudpEchoPeer : IDisposable
         if (remote == null || !remote.Equals(from)) remote = CopyOf(from);
     }
 
-    private static EndPoint CopyOf(EndPoint ep) => ep is IPEndPoint ip ? new IPEndPoint(ip.Address, ip.Port) : ep;
+    private static SocketAddress CopyOf(SocketAddress a)
+    {
+        var copy = new SocketAddress(a.Family, a.Size);
+        a.Buffer.Span[..a.Size].CopyTo(copy.Buffer.Span);
+        return copy;
+    }
 }

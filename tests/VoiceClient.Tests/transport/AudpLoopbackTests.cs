@@ -19,7 +19,8 @@ public sealed class AudpLoopbackTests
     {
         const int n = 40;
         using var pump = new AudpReportPump();
-        using var peer = new AudpEchoPeer(new IPEndPoint(IPAddress.Loopback, 0), AudpCodec.CookieFromSession("loop"));
+        var atPeerQueue = new System.Collections.Concurrent.ConcurrentQueue<byte[]>();
+        using var peer = new AudpEchoPeer(new IPEndPoint(IPAddress.Loopback, 0), AudpCodec.CookieFromSession("loop")) { OnMessage = atPeerQueue.Enqueue };
         using var relay = new AudpFaultRelay(peer.LocalEndPoint, seed) { Loss = loss, Duplicate = dup, MaxDelayMs = delayMs };
         using var audp = new AudpManager(null, pump.Post);
         var back = new List<byte[]>();
@@ -44,7 +45,7 @@ public sealed class AudpLoopbackTests
 
         Assert.Equal((n, 0), (acked, gaveUp));
         if (loss > 0) Assert.True(relay.Dropped > 0 && relay.Duplicated > 0, $"dropped {relay.Dropped} duplicated {relay.Duplicated}");
-        var atPeer = peer.Received.ToList();
+        var atPeer = atPeerQueue.ToList();
         Assert.Equal(Enumerable.Range(0, n), Counters(atPeer, ControlType));
         AssertStrictlyIncreasing(Counters(atPeer, MediaType));
         if (loss == 0) Assert.Equal(n, Counters(atPeer, MediaType).Count);

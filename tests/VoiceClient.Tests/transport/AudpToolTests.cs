@@ -28,7 +28,7 @@ public sealed class AudpToolTests
         var lines = r.Out.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["2000000000", "2001000000", "2002000000", "3200000000", "3201000000", "3202000000"], lines.Order());
         Assert.Equal(["2000000000", "2001000000", "2002000000"], lines.Where(l => l.StartsWith("20")));
-        Assert.Equal(6, peer.Received.Count);
+        Assert.Equal(6, peer.ReceivedCount);
         Assert.Contains("sent 3 acked 3 gave-up 0", r.Err);
     }
 
