@@ -1,0 +1,36 @@
+namespace VoiceClient.Engine.Audio;
+
+/// <summary>
+/// Sums the playing sources into one output block. Rendered by the output device on its audio thread
+/// (or on the main thread on the stepped clock); the source list is copy-on-write so rendering takes no lock.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly object gate = new();
+    private volatile AudioSource[] sources = Array.Empty<AudioSource>();
+    private float[] scratch = Array.Empty<float>();
+    private long renderedFrames;
+
+    /// <summary>Frames rendered since the mixer was created.</summary>
+    public long RenderedFrames => Interlocked.Read(ref renderedFrames);
+
+    internal void Add(AudioSource source)
+    {
+        lock (gate) if (Array.IndexOf(sources, source) < 0) sources = sources.Append(source).ToArray();
+    }
+
+    internal void Remove(AudioSource source)
+    {
+        lock (gate) sources = sources.Where(s => !ReferenceEquals(s, source)).ToArray();
+    }
+
+    /// <summary>Fills block (frames × channels interleaved, floats in [-1, 1]) with the mix.</summary>
+    public void Render(float[] block, int channels)
+    {
+        Array.Clear(block);
+        if (scratch.Length != block.Length) scratch = new float[block.Length];
+        foreach (var s in sources) s.MixInto(block, scratch, channels);
+        for (int i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
+        Interlocked.Add(ref renderedFrames, block.Length / Math.Max(1, channels));
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using VoiceClient.Engine;
+using VoiceClient.Engine.Audio;
+
+namespace Engine.Tests;
+
+/// <summary>Runs only when a PulseAudio server answers; skipped otherwise.</summary>
+public sealed class PulseFactAttribute : FactAttribute
+{
+    public PulseFactAttribute()
+    {
+        if (!PulseServer.IsRunning()) Skip = "no PulseAudio server running";
+    }
+}
+
+internal static class PulseServer
+{
+    public static bool IsRunning() => Run("pactl", "info") == 0;
+
+    public static int Run(string file, string args) => Run(file, args, out _);
+
+    public static int Run(string file, string args, out string stdout)
+    {
+        stdout = "";
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true });
+            if (p == null) return -1;
+            stdout = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { p.Kill(); return -1; }
+            return p.ExitCode;
+        }
+        catch (Exception) { return -1; }
+    }
+}
+
+/// <summary>
+/// Real devices through OpenAL Soft: a tone played into a PulseAudio null sink comes back through the
+/// sink's monitor source.
+/// </summary>
+[Collection("Engine")]
+public sealed class AudioPulseTests : IDisposable
+{
+    private string? sinkModule;
+
+    public void Dispose()
+    {
+        AudioSystem.Shutdown();
+        if (sinkModule != null) PulseServer.Run("pactl", "unload-module " + sinkModule);
+    }
+
+    [PulseFact]
+    public void ToneThroughNullSinkComesBackThroughItsMonitor()
+    {
+        if (PulseServer.Run("pactl", "load-module module-null-sink sink_name=vc_test_sink sink_properties=device.description=VcTestSink", out string module) == 0)
+            sinkModule = module.Trim();
+        using var host = new HeadlessHost();
+        AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.OpenAL, OutputDevice = "VcTestSink" });
+        Assert.False(AudioSystem.Output!.IsVirtual);
+        string? monitor = Microphone.Devices.FirstOrDefault(d => d.Contains("VcTestSink", StringComparison.Ordinal));
+        Assert.NotNull(monitor);
+
+        var src = new SceneObject("speaker").AddComponent<AudioSource>();
+        src.Clip = AudioClip.Create("silence", 4800, 1, AudioSystem.OutputSampleRate);
+        src.Loop = true;
+        long phase = 0;
+        int rate = AudioSystem.OutputSampleRate;
+        src.Filter = (data, ch) =>
+        {
+            for (int i = 0; i < data.Length / ch; i++, phase++)
+                for (int c = 0; c < ch; c++) data[i * ch + c] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * phase / rate);
+        };
+        src.Play();
+
+        var clip = Microphone.Start(monitor, true, 10, 16000)!;
+        Assert.NotNull(clip);
+        // A monitor takes about a second to deliver its first samples.
+        var watch = Stopwatch.StartNew();
+        float peak = 0;
+        var frame = new float[1600];
+        while (watch.Elapsed.TotalSeconds < 6 && peak < 0.2f)
+        {
+            Thread.Sleep(50);
+            int pos = Microphone.GetPosition(monitor);
+            if (pos < frame.Length) continue;
+            clip.GetData(frame, pos - frame.Length);
+            peak = frame.Max(MathF.Abs);
+        }
+        Microphone.End(monitor);
+        Assert.InRange(peak, 0.2f, 1f);
+    }
+}
