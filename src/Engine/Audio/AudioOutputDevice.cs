@@ -67,6 +67,9 @@ public sealed class VirtualOutputDevice : AudioOutputDevice
 
     public AudioPacing Pacing => pacing;
 
+    /// <summary>While set the device pulls nothing, like an output that has stopped consuming.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Raised after each rendered block (on the rendering thread); for diagnostics and tests.</summary>
     public event Action<float[], int>? BlockRendered;
 
@@ -110,7 +113,7 @@ public sealed class VirtualOutputDevice : AudioOutputDevice
 
     private void RenderOne()
     {
-        if (mixer == null) return;
+        if (mixer == null || Suspended) return;
         mixer.Render(block, Channels);
         writer?.Write(block);
         BlockRendered?.Invoke(block, Channels);

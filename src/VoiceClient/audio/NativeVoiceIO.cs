@@ -1,0 +1,106 @@
+using VoiceClient.Engine;
+
+namespace VoiceClient.Audio;
+
+/// <summary>
+/// The platform's voice-call capture (echo-cancelled, 16-bit mono) as the capture worker reads it. The
+/// desktop has no such capture: <see cref="Platform"/> stays null, <see cref="Start"/> returns false and the
+/// audio engine records from the engine microphone instead.
+/// </summary>
+public interface IVoiceCapturePlatform
+{
+    bool Start(int sampleRate);
+    bool AecEnabled();
+    bool NsEnabled();
+    int AudioSessionId();
+    /// <summary>Fills the buffer with little-endian 16-bit samples; returns the byte count (≤ 0: none).</summary>
+    int ReadPcm(byte[] buffer);
+    void Stop();
+}
+
+/// <summary>
+/// Bridge to the platform voice-call capture. Start/Stop on the main thread; ReadPcm16 on one reader thread at
+/// a time (the capture worker, or the main thread's drain before a worker starts).
+/// </summary>
+public static class NativeVoiceIO
+{
+    private static volatile bool running;
+    private static bool aecOn;
+    private static string backend = "none";
+    private static byte[] javaScratch = new byte[4096];
+
+    /// <summary>The platform capture, when the platform has one (none on the desktop).</summary>
+    public static IVoiceCapturePlatform? Platform { get; set; }
+
+    public static bool IsRunning => running;
+    public static bool AecEnabled => aecOn;
+    public static string Backend => backend;
+    internal static int ScratchBytes => javaScratch.Length;
+
+    public static bool Start(int sampleRate)
+    {
+        if (running) return true;
+        var platform = Platform;
+        if (platform == null) return false;
+        RequestMicPermission();
+        if (!Permissions.HasMicrophone())
+        {
+            Log.Error("[NativeVoiceIO] Android Start denied: RECORD_AUDIO not granted");
+            RequestMicPermission();
+            return false;
+        }
+        try
+        {
+            if (!platform.Start(sampleRate))
+            {
+                Log.Error("[NativeVoiceIO] Android VoiceCapture.start failed");
+                return false;
+            }
+            running = true;
+            aecOn = platform.AecEnabled();
+            bool ns = platform.NsEnabled();
+            int session = platform.AudioSessionId();
+            backend = Log.Format("android-voicecall aec={0} ns={1} session={2}", aecOn, ns, session);
+            Log.Info("[NativeVoiceIO] " + backend);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[NativeVoiceIO] Android start: " + e.Message);
+            return false;
+        }
+    }
+
+    public static void Stop()
+    {
+        try { Platform?.Stop(); } catch (Exception) { /* the bridge is stopped regardless */ }
+        running = false;
+        aecOn = false;
+        backend = "none";
+    }
+
+    public static int ReadPcm16(short[]? dst, int maxSamples)
+    {
+        var platform = Platform;
+        if (!running || platform == null || dst == null || maxSamples <= 0) return 0;
+        try
+        {
+            int n = Math.Min(maxSamples, dst.Length);
+            if (javaScratch.Length < 2 * n) javaScratch = new byte[2 * n];
+            int bytes = platform.ReadPcm(javaScratch);
+            int samples = Math.Min(bytes / 2, n);
+            for (int i = 0; i < samples; i++) dst[i] = (short)(javaScratch[2 * i] | (javaScratch[2 * i + 1] << 8));
+            return Math.Max(0, samples);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Asks for the microphone without waiting (the desktop grants it or a test decides).</summary>
+    public static void RequestMicPermission()
+    {
+        if (!Permissions.HasMicrophone()) Routines.Start(Permissions.RequestMicrophone());
+    }
+}
