@@ -186,14 +186,23 @@ internal sealed class ReplyStream
                 (data, audio) = items.Peek();
                 if (audio)
                 {
-                    if (!started || starved)
+                    if (!started)
                     {
-                        // First frame, or the producer fell behind: the timeline restarts here.
                         started = true;
-                        starved = false;
-                        timelineStart = now - framesSent * pacer.FrameTicks;
+                        timelineStart = now;
                     }
                     planned = timelineStart + framesSent * pacer.FrameTicks;
+                    if (starved)
+                    {
+                        // The queue ran dry; only a frame that came after its time means the producer fell
+                        // behind, and then the timeline restarts here instead of bursting to catch up.
+                        starved = false;
+                        if (planned < now)
+                        {
+                            timelineStart = now - framesSent * pacer.FrameTicks;
+                            planned = now;
+                        }
+                    }
                     if (planned > now) return planned;
                 }
                 items.Dequeue();
