@@ -130,10 +130,12 @@ public class BargeInTests
         foreach (var p in Signals.Opus(Signals.Voice(0.8, -48))) client.Send(TestClient.Audio(client.ClientId, 61, p));
         client.Send(TestClient.StopListening(client.ClientId, 61));
 
-        var reply = client.WaitReply(60, 20000);
+        SpinWait.SpinUntil(() => rs.Server.Counters.BargeInsVetoed == 1, 3000);
+        int framesAtVeto = client.Messages.Count(m => m[0] == 60 && m.Length > 3);
+        client.WaitFor(m => m[0] == 60 && m.Length > 3 && client.Messages.Count(x => x[0] == 60 && x.Length > 3) > framesAtVeto + 3, "speech after the veto", 3000);
         Assert.DoesNotContain(client.Messages, m => m[0] == 0x10);
         Assert.DoesNotContain(client.Messages, m => m[0] == 0x07 && m[1] == 61);
-        Assert.Equal(reply.Sentences.Count - 1, reply.EndIndex);
+        Assert.DoesNotContain(client.Messages, m => m[0] == 60 && m.Length == 3);
         Assert.Equal(1, rs.Server.Counters.BargeInsVetoed);
         Assert.Equal(0, rs.Server.Counters.RepliesCancelled);
     }

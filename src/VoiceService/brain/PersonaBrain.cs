@@ -70,7 +70,7 @@ public sealed partial class PersonaBrain : IReplyBrain
         }
         if (text == StandardSuggestions[1] || ContainsWord(lower, "ai") || text.Contains("人工智能"))
         {
-            return new Composed(style.Apply(call + "我没法上网看今天的新闻，说不了最新消息。大体上，大家最近都在关注语音对话、多模态模型和在手机上本地运行的小模型。你对哪一块最感兴趣？"),
+            return new Composed(style.Apply(call + "AI圈的最新消息我没法上网查，说不了今天的新闻。大体上，大家最近都在关注语音对话、多模态模型和在手机上本地运行的小模型。你对哪一块最感兴趣？"),
                 "用户问AI行业动态，我没有联网，只能讲大趋势并反问兴趣点。", false, FollowUps("ai", rng));
         }
         if (text == StandardSuggestions[2] || text.Contains("好玩"))
