@@ -2,9 +2,5 @@ namespace VoiceClient.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("VoiceClient");
-        return 0;
-    }
+    public static int Main(string[] args) => AppRunner.Run(args, Console.Out, Console.Error);
 }

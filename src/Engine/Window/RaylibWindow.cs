@@ -1,0 +1,192 @@
+using Raylib_cs;
+
+namespace VoiceClient.Engine.Window;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "VoiceClient";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Multisampled edges (4×).</summary>
+    public bool Msaa { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame rate cap when the application sets none; 0 = unpaced (benchmarks).</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+}
+
+/// <summary>The window could not be opened (no display, no GL, no native library).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// The desktop window on raylib as the frame loop's backend: at the start of a frame it keeps
+/// <see cref="Screen"/>, focus and pause current and latches input; at the end it draws the scene,
+/// saves a requested screenshot and presents. Only one window per process. Main thread only.
+/// </summary>
+public sealed class RaylibWindow : IFrameBackend, IDisposable
+{
+    private static bool open;
+    private readonly WindowOptions options;
+    private readonly SceneRenderer renderer;
+    private bool focused = true, minimized, disposed;
+    private string? screenshotPath;
+
+    private RaylibWindow(WindowOptions options)
+    {
+        this.options = options;
+        Input = new RaylibInputSource();
+        renderer = new SceneRenderer();
+        SyncScreen();
+    }
+
+    public RaylibInputSource Input { get; }
+    /// <summary>The user asked to close the window (title bar button, window manager).</summary>
+    public bool CloseRequested { get; private set; }
+    /// <summary>Raised after a requested screenshot: the path and whether it was written.</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    internal SceneRenderer Renderer => renderer;
+
+    /// <summary>Glyphs in the atlas and its pages (diagnostics).</summary>
+    public (int Glyphs, int Pages) AtlasUsage => (renderer.Atlas.GlyphCount, renderer.Atlas.PageCount);
+
+    /// <summary>Opens the window or explains in one line why it cannot (<see cref="WindowUnavailableException"/>).</summary>
+    public static RaylibWindow Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (open) throw new InvalidOperationException("a window is already open");
+        var missing = DisplayCheck.MissingDisplay();
+        if (missing != null) throw new WindowUnavailableException(missing);
+        try
+        {
+            RaylibLog.Install();
+            RaylibLog.ClearCaptured();
+            RaylibLog.Capturing = true;
+            ConfigFlags flags = 0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowUnavailableException("the raylib native library cannot be loaded: " + e.Message, e);
+        }
+        finally
+        {
+            RaylibLog.Capturing = false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            var why = RaylibLog.Captured.LastOrDefault(l => l.Contains("GLFW", StringComparison.Ordinal) && !l.Contains("Failed to initialize", StringComparison.Ordinal))
+                ?? RaylibLog.Captured.LastOrDefault() ?? "unknown reason";
+            throw new WindowUnavailableException("cannot open a window: " + why.Trim());
+        }
+        open = true;
+        LogStartup();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        return new RaylibWindow(options);
+    }
+
+    private static void LogStartup()
+    {
+        string Find(string key) =>
+            RaylibLog.Captured.Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("> " + key, StringComparison.Ordinal))?[(key.Length + 2)..].Trim(' ', ':') ?? "?";
+        Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Find("Version")}, {Find("Renderer")}");
+        RaylibLog.ClearCaptured();
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG (after the scene, before presenting).</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void BeginFrame()
+    {
+        SyncScreen();
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused) { focused = nowFocused; Application.SetFocus(focused); }
+        bool nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized) { minimized = nowMinimized; Application.SetPaused(minimized); }
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate;
+        Raylib.SetTargetFPS(Math.Max(fps, 0));
+    }
+
+    public void EndFrame()
+    {
+        Raylib.BeginDrawing();
+        renderer.Render();
+        if (screenshotPath != null) SaveScreenshot();
+        Raylib.EndDrawing();
+    }
+
+    private unsafe void SaveScreenshot()
+    {
+        var path = screenshotPath!;
+        screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        bool ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            try { ok = Raylib.ExportImage(image, path); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"[Window] cannot write screenshot {path}: {e.Message}");
+        }
+        if (ok) Log.Info("[Window] screenshot saved: " + path);
+        else Log.Warning("[Window] screenshot not saved: " + path);
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+
+    private static void SyncScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}
+
+/// <summary>Runs the frame loop in the window until it is closed, the application quits or a frame limit.</summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Installs the window as the loop's backend and input, then runs frames (raylib paces them to the
+    /// target frame rate). Returns the number of frames run.
+    /// </summary>
+    /// <param name="beforeFrame">Called with the number of frames run so far, before each frame.</param>
+    public static long Run(RaylibWindow window, long maxFrames = long.MaxValue, Func<bool>? stop = null, Action<long>? beforeFrame = null)
+    {
+        EngineLoop.Backend = window;
+        VoiceClient.Engine.Input.Source = window.Input;
+        Application.IsHeadless = false;
+        long frames = 0;
+        while (!Application.IsQuitting && frames < maxFrames && !(stop?.Invoke() ?? false))
+        {
+            beforeFrame?.Invoke(frames);
+            EngineLoop.RunFrame();
+            frames++;
+            if (window.CloseRequested) Application.Quit();
+        }
+        Scene.BroadcastQuit();
+        return frames;
+    }
+}

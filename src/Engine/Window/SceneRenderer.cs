@@ -1,0 +1,387 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace VoiceClient.Engine.Window;
+
+/// <summary>
+/// Draws the scene for every enabled camera: opaque meshes first with depth writes, then sprites, text
+/// and transparent meshes back to front within their sorting order (depth tested, not written).
+/// Allocates nothing per frame once resources and glyphs are made. Main thread only; needs the GL context.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public int Group, Order, Sequence;
+        public float Depth;
+    }
+
+    private readonly struct DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Group != b.Group) return a.Group.CompareTo(b.Group);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth); // far first
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    private sealed class TextCache
+    {
+        public int LayoutVersion = -1, Bucket = -1, Generation = -1;
+        public Font? Font;
+        public AtlasGlyph[] Glyphs = Array.Empty<AtlasGlyph>();
+    }
+
+    private sealed class MeshShader
+    {
+        public RL.Shader Shader;
+        public RL.Material Material;
+        public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim;
+    }
+
+    private readonly GpuResources gpu = new();
+    private readonly GlyphAtlas atlas = new();
+    private readonly MeshShader lit, toon, unlit;
+    private readonly List<int> missing = new();
+    private Camera[] cameras = new Camera[4];
+    private DrawItem[] items = new DrawItem[256];
+    private int frame;
+
+    public SceneRenderer()
+    {
+        lit = LoadMeshShader(false);
+        toon = LoadMeshShader(true);
+        unlit = new MeshShader { Material = Raylib.LoadMaterialDefault(), LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Specular = -1, Rim = -1 };
+        unlit.Shader = unlit.Material.Shader;
+    }
+
+    public GlyphAtlas Atlas => atlas;
+    public GpuResources Resources => gpu;
+
+    /// <summary>Draw calls and glyphs of the last frame (diagnostics).</summary>
+    public int LastItemCount { get; private set; }
+
+    private static MeshShader LoadMeshShader(bool toonModel)
+    {
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment(toonModel));
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return new MeshShader
+        {
+            Shader = shader, Material = material,
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
+            Specular = Raylib.GetShaderLocation(shader, "specular"),
+            Rim = Raylib.GetShaderLocation(shader, "rimStrength"),
+        };
+    }
+
+    /// <summary>Draws every camera's view into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Render()
+    {
+        frame++;
+        int n = CollectCameras();
+        if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
+        Array.Clear(cameras, 0, n);
+        if (frame % 120 == 0) gpu.Sweep();
+    }
+
+    private int CollectCameras()
+    {
+        var all = Camera.AllCameras;
+        if (cameras.Length < all.Count) cameras = new Camera[all.Count * 2];
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion by depth keeps equal depths in enabling order.
+            int j = n++;
+            while (j > 0 && cameras[j - 1].Depth > c.Depth) { cameras[j] = cameras[j - 1]; j--; }
+            cameras[j] = c;
+        }
+        return n;
+    }
+
+    private void RenderCamera(Camera cam, bool first)
+    {
+        if (cam.ClearFlags == CameraClearFlags.SolidColor || first)
+            Raylib.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : Color.Black));
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        var view = cam.WorldToCameraMatrix;
+        // raylib matrices are the transposes of System.Numerics' row-vector ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetLighting(cam);
+
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        var renderers = Renderer.AllEnabled;
+        int count = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            if (r is MeshRenderer mr && mr.TextMesh == null)
+            {
+                var material = mr.SharedMaterial;
+                if (mr.Mesh == null) continue;
+                if (material == null || !material.IsTransparent) { DrawMesh(mr, material); continue; }
+            }
+            var group = r.Group;
+            var center = group != null ? group.Transform.Position : r.Bounds.Center;
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count] = new DrawItem
+            {
+                Renderer = r,
+                Group = group?.SortingOrder ?? r.SortingOrder,
+                Order = group != null ? r.SortingOrder : 0,
+                Depth = Vector3.Dot(center - camPos, camFwd),
+                Sequence = count,
+            };
+            count++;
+        }
+        items.AsSpan(0, count).Sort(new DrawOrder());
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < count; i++)
+        {
+            var r = items[i].Renderer;
+            switch (r)
+            {
+                case SpriteRenderer sr: DrawSprite(sr); break;
+                case MeshRenderer { TextMesh: { } tm }: DrawText(tm, cam); break;
+                case MeshRenderer mr: Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
+            }
+        }
+        Array.Clear(items, 0, count);
+        LastItemCount = count;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void SetLighting(Camera cam)
+    {
+        Vector3 dir = new(0.3f, -1f, 0.5f), color = Vector3.Zero;
+        var lights = Light.AllLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled) continue;
+            dir = l.Transform.Forward;
+            color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            break;
+        }
+        var amb = RenderSettings.AmbientLight;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        var eye = cam.Transform.Position;
+        SetLighting(lit, dir, color, ambient, eye);
+        SetLighting(toon, dir, color, ambient, eye);
+    }
+
+    private static void SetLighting(MeshShader s, Vector3 dir, Vector3 color, Vector3 ambient, Vector3 eye)
+    {
+        Raylib.SetShaderValue(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawMesh(MeshRenderer mr, Material? material)
+    {
+        if (!gpu.TryGetMesh(mr.Mesh!, out var mesh)) return;
+        var model = material?.Shader.Model ?? ShadingModel.Lit;
+        var s = model switch { ShadingModel.Toon => toon, ShadingModel.Lit => lit, _ => unlit };
+        var color = material?.Color ?? Color.White;
+        var tex = material?.MainTexture;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.GetTexture(tex) : DefaultTexture();
+        if (s.Specular >= 0)
+            Raylib.SetShaderValue(s.Shader, s.Specular, material?.GetFloat("_Specular", 0f) ?? 0f, ShaderUniformDataType.Float);
+        if (s.Rim >= 0)
+            Raylib.SetShaderValue(s.Shader, s.Rim, material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+    }
+
+    private static RL.Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.Sprite;
+        if (sprite == null) return;
+        var tex = gpu.GetTexture(sprite.Texture);
+        if (tex.Id == 0) return;
+        var c = sr.Color * (sr.SharedMaterial?.Color ?? Color.White);
+        if (c.A <= 0.001f) return;
+        var m = sr.Transform.LocalToWorld;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        var rect = sprite.Rect;
+        float u0 = rect.X / tw, u1 = rect.XMax / tw, v0 = rect.Y / th, v1 = rect.YMax / th;
+        if (sr.FlipX) (u0, u1) = (u1, u0);
+        if (sr.FlipY) (v0, v1) = (v1, v0);
+        var rc = ToRl(c);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        if (sr.DrawMode == SpriteDrawMode.Simple)
+        {
+            var size = sprite.Size;
+            float x0 = -sprite.Pivot.X * size.X, y0 = -sprite.Pivot.Y * size.Y;
+            Quad(m, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1);
+        }
+        else
+        {
+            var size = sr.Size;
+            float x0 = -sprite.Pivot.X * size.X, y0 = -sprite.Pivot.Y * size.Y, x3 = x0 + size.X, y3 = y0 + size.Y;
+            var b = sprite.Border;
+            float ppu = sprite.PixelsPerUnit;
+            float l = b.X / ppu, bo = b.Y / ppu, r = b.Z / ppu, t = b.W / ppu;
+            // Borders wider than the sprite shrink together so the corners meet.
+            float kx = l + r > size.X && l + r > 0 ? size.X / (l + r) : 1f, ky = bo + t > size.Y && bo + t > 0 ? size.Y / (bo + t) : 1f;
+            float x1 = x0 + l * kx, x2 = x3 - r * kx, y1 = y0 + bo * ky, y2 = y3 - t * ky;
+            float du = u1 >= u0 ? 1 : -1, dv = v1 >= v0 ? 1 : -1;
+            float uA = u0 + du * b.X / tw, uB = u1 - du * b.Z / tw, vA = v0 + dv * b.Y / th, vB = v1 - dv * b.W / th;
+            Span<float> xs = stackalloc float[] { x0, x1, x2, x3 };
+            Span<float> ys = stackalloc float[] { y0, y1, y2, y3 };
+            Span<float> us = stackalloc float[] { u0, uA, uB, u1 };
+            Span<float> vs = stackalloc float[] { v0, vA, vB, v1 };
+            for (int yi = 0; yi < 3; yi++)
+                for (int xi = 0; xi < 3; xi++)
+                    if (xs[xi + 1] > xs[xi] && ys[yi + 1] > ys[yi])
+                        Quad(m, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One textured quad from local corners (x0, y0)–(x1, y1); v0 belongs to y0.</summary>
+    private static void Quad(in Matrix4x4 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Vertex(m, x0, y1, u0, v1);
+        Vertex(m, x0, y0, u0, v0);
+        Vertex(m, x1, y0, u1, v0);
+        Vertex(m, x1, y1, u1, v1);
+    }
+
+    private static void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawText(TextMesh tm, Camera cam)
+    {
+        var placed = tm.Glyphs;
+        if (placed.Length == 0) return;
+        var color = tm.Color * (tm.Renderer.SharedMaterial?.Color ?? Color.White);
+        if (color.A <= 0.001f) return;
+        var font = tm.Font;
+        var m = tm.Transform.LocalToWorld;
+        float emLocal = tm.EffectiveFontSize * tm.CharacterSize / 10f;
+        // Pixels per em on screen: the local y axis length in world units over the camera's pixel size there.
+        float worldPerLocal = new Vector3(m.M21, m.M22, m.M23).Length();
+        float depth = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - cam.Transform.Position, cam.Transform.Forward);
+        float emPixels = emLocal * worldPerLocal / cam.WorldUnitsPerPixel(MathF.Max(depth, cam.NearClipPlane));
+        int bucket = GlyphAtlas.BucketFor(emPixels);
+        var cache = tm.BackendCache as TextCache;
+        if (cache == null) tm.BackendCache = cache = new TextCache();
+        if (cache.LayoutVersion != tm.LayoutVersion || cache.Bucket != bucket || cache.Generation != atlas.Generation || cache.Font != font)
+            Resolve(tm, font, bucket, cache, placed);
+        var glyphs = cache.Glyphs;
+        var rc = ToRl(color);
+        int page = -1;
+        for (int i = 0; i < placed.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            if (g.Page < 0) continue;
+            if (g.Page != page)
+            {
+                if (page >= 0) Rlgl.End();
+                page = g.Page;
+                Rlgl.SetTexture(atlas.PageTexture(page).Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            }
+            ref readonly var p = ref placed[i];
+            float x0 = p.X + g.X0 * emLocal, x1 = p.X + g.X1 * emLocal;
+            float y0 = p.Baseline + g.Y0 * emLocal, y1 = p.Baseline + g.Y1 * emLocal;
+            // Atlas rows run top-down: V0 is the glyph's top row.
+            Quad(m, x0, y0, x1, y1, g.U0, g.V1, g.U1, g.V0);
+        }
+        if (page >= 0) { Rlgl.End(); Rlgl.SetTexture(0); }
+    }
+
+    private void Resolve(TextMesh tm, Font font, int bucket, TextCache cache, ReadOnlySpan<PlacedGlyph> placed)
+    {
+        int generation = atlas.Generation;
+        var faces = font.Faces;
+        for (int f = 0; f < faces.Count; f++)
+        {
+            missing.Clear();
+            for (int i = 0; i < placed.Length; i++)
+                if (placed[i].Face == f && !atlas.TryGet(faces[f], bucket, placed[i].Codepoint, out _) && !missing.Contains(placed[i].Codepoint))
+                    missing.Add(placed[i].Codepoint);
+            atlas.Rasterise(faces[f], bucket, missing);
+        }
+        if (atlas.Generation != generation)
+        {
+            // Recycled while making these glyphs: make them all again on the fresh pages.
+            generation = atlas.Generation;
+            for (int f = 0; f < faces.Count; f++)
+            {
+                missing.Clear();
+                for (int i = 0; i < placed.Length; i++)
+                    if (placed[i].Face == f && !atlas.TryGet(faces[f], bucket, placed[i].Codepoint, out _) && !missing.Contains(placed[i].Codepoint))
+                        missing.Add(placed[i].Codepoint);
+                atlas.Rasterise(faces[f], bucket, missing);
+            }
+        }
+        if (cache.Glyphs.Length < placed.Length) cache.Glyphs = new AtlasGlyph[Math.Max(placed.Length, cache.Glyphs.Length * 2)];
+        for (int i = 0; i < placed.Length; i++)
+        {
+            var p = placed[i];
+            cache.Glyphs[i] = (uint)p.Face < (uint)faces.Count && atlas.TryGet(faces[p.Face], bucket, p.Codepoint, out var g) ? g : new AtlasGlyph { Page = -1 };
+        }
+        cache.LayoutVersion = tm.LayoutVersion;
+        cache.Bucket = bucket;
+        cache.Generation = atlas.Generation;
+        cache.Font = font;
+    }
+
+    private static RL.Color ToRl(Color c)
+    {
+        var b = c.ToColor32();
+        return new RL.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        atlas.Dispose();
+        gpu.Dispose();
+        foreach (var s in new[] { lit, toon, unlit })
+        {
+            // Our textures are freed above; the material must not free them again.
+            s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
+            Raylib.UnloadMaterial(s.Material);
+        }
+    }
+}

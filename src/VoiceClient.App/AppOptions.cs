@@ -1,0 +1,87 @@
+using Microsoft.Extensions.Configuration;
+using VoiceClient.Engine.Window;
+
+namespace VoiceClient.App;
+
+/// <summary>
+/// What the executable was asked to do: its own switches (--headless, --frames N, --screenshot FILE,
+/// --help) plus standard configuration — appsettings.json beside the app, then VOICECLIENT__Section__Key
+/// environment variables, then --Section:Key=value on the command line (later sources win).
+/// </summary>
+public sealed class AppOptions
+{
+    public const string Usage = """
+        usage: VoiceClient [--headless] [--frames N] [--screenshot FILE.png] [--Section:Key=value ...]
+          --headless           run the frame loop without a window (no display needed)
+          --frames N           stop after N frames
+          --screenshot FILE    save frame N (default 10) of the window as a PNG, then exit
+          --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=true --Window:FrameRate=60
+          --App:DataPath=DIR   data folder (preferences, log file)
+        """;
+
+    public bool Headless { get; private init; }
+    public long? Frames { get; private init; }
+    public string? Screenshot { get; private init; }
+    public bool Help { get; private init; }
+    public required IConfiguration Configuration { get; init; }
+
+    public WindowOptions Window => new()
+    {
+        Width = Configuration.GetValue("Window:Width", 1280),
+        Height = Configuration.GetValue("Window:Height", 720),
+        Title = Configuration.GetValue("Window:Title", "VoiceClient") ?? "VoiceClient",
+        VSync = Configuration.GetValue("Window:VSync", true),
+        Msaa = Configuration.GetValue("Window:Msaa", true),
+        DefaultFrameRate = Configuration.GetValue("Window:FrameRate", 60),
+    };
+
+    /// <summary>The data folder from configuration, or null for the per-user default.</summary>
+    public string? DataPath => Configuration["App:DataPath"] is { Length: > 0 } p ? p : null;
+
+    /// <summary>Parses the command line; throws <see cref="FormatException"/> with a one-line reason on bad input.</summary>
+    public static AppOptions Parse(string[] args, string? baseDirectory = null)
+    {
+        bool headless = false, help = false;
+        long? frames = null;
+        string? screenshot = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": headless = true; break;
+                case "--help" or "-h" or "-?": help = true; break;
+                case "--frames":
+                    if (i + 1 >= args.Length || !long.TryParse(args[i + 1], out long n) || n < 0)
+                        throw new FormatException("--frames needs a frame count (0 or more)");
+                    frames = n; i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new FormatException("--screenshot needs a file name");
+                    screenshot = args[++i];
+                    break;
+                default:
+                    if (!a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith('/')) throw new FormatException($"unexpected argument '{a}'");
+                    rest.Add(a);
+                    break;
+            }
+        }
+        IConfiguration config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("VOICECLIENT__")
+                .AddCommandLine(rest.ToArray())
+                .Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new FormatException("bad configuration: " + e.Message, e);
+        }
+        if (screenshot != null && headless) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
+        return new AppOptions { Headless = headless, Help = help, Frames = frames, Screenshot = screenshot, Configuration = config };
+    }
+}
