@@ -33,6 +33,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     private readonly SceneRenderer renderer;
     private bool focused = true, minimized, disposed;
     private string? screenshotPath;
+    private int targetFps = -1;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -88,6 +89,8 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         }
         open = true;
         LogStartup();
+        // From here on only warnings and errors: raylib reports every texture and shader it makes.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         return new RaylibWindow(options);
@@ -112,8 +115,9 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         bool nowMinimized = Raylib.IsWindowMinimized();
         if (nowMinimized != minimized) { minimized = nowMinimized; Application.SetPaused(minimized); }
         if (Raylib.WindowShouldClose()) CloseRequested = true;
-        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate;
-        Raylib.SetTargetFPS(Math.Max(fps, 0));
+        int fps = Math.Max(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
+        // raylib logs every call, so only on a change.
+        if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
     }
 
     public void EndFrame()

@@ -18,16 +18,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    // A cached delegate: sorting with a comparer object would box it and wrap it in a new delegate each frame.
+    private static readonly Comparison<DrawItem> drawOrder = static (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Group != b.Group) return a.Group.CompareTo(b.Group);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth); // far first
-            return a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        if (a.Group != b.Group) return a.Group.CompareTo(b.Group);
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth); // far first
+        return a.Sequence.CompareTo(b.Sequence);
+    };
 
     private sealed class TextCache
     {
@@ -153,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             count++;
         }
-        items.AsSpan(0, count).Sort(new DrawOrder());
+        items.AsSpan(0, count).Sort(drawOrder);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < count; i++)
         {
