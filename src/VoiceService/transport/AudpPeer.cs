@@ -90,8 +90,7 @@ internal sealed class AudpPeer : IDownlink
     public void Send(byte[] message)
     {
         if (message.Length == 0) return;
-        byte type = message[0];
-        bool reliable = type < 50 && type != 1;
+        bool reliable = IsReliable(message[0]);
         lock (gate)
         {
             if (inFlight != null)
@@ -103,6 +102,9 @@ internal sealed class AudpPeer : IDownlink
             Transmit(message, reliable);
         }
     }
+
+    /// <summary>Control messages are reliable, except the start acknowledgement, which only informs and must not hold speech back.</summary>
+    private static bool IsReliable(byte type) => type < 50 && type != 1 && type != Downlink.HandshakeAck;
 
     private void Transmit(byte[] message, bool reliable)
     {
@@ -120,7 +122,7 @@ internal sealed class AudpPeer : IDownlink
         while (inFlight == null && pending.Count > 0)
         {
             var m = pending.Dequeue();
-            Transmit(m, m[0] < 50 && m[0] != 1);
+            Transmit(m, IsReliable(m[0]));
         }
     }
 
