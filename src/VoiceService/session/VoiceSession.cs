@@ -117,7 +117,7 @@ internal sealed class VoiceSession
             }
             var t = turn!;
             int n;
-            try { n = decoder!.Decode(opus, decodeBuffer, 960, false); }
+            try { n = decoder!.Decode(opus, decodeBuffer, decodeBuffer.Length, false); }
             catch (Exception) { t.BadPackets++; return; }
             if (n <= 0) return;
             var pcm = decodeBuffer.AsSpan(0, n);

@@ -28,10 +28,6 @@ internal sealed class SettingsCatalog
         }
     }
 
-    public bool IsModel(string? value) => models.Exists(m => m.Model == value);
-    public bool IsVoice(string? value) => voices.Exists(v => v.Voice == value);
-    public string? ExternalModel => models.Count > 1 ? models[1].Model : null;
-
     public JsonObject Defaults() => new()
     {
         ["nickname"] = "",
