@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     private bool focused = true, minimized, disposed;
     private string? screenshotPath;
     private int targetFps = -1;
+    private const int MinimizedFrameRate = 15;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -66,7 +67,8 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
             RaylibLog.Install();
             RaylibLog.ClearCaptured();
             RaylibLog.Capturing = true;
-            ConfigFlags flags = 0;
+            // Keep the frame loop (and with it the dispatcher) running while minimised.
+            ConfigFlags flags = ConfigFlags.AlwaysRunWindow;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -116,6 +118,8 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (nowMinimized != minimized) { minimized = nowMinimized; Application.SetPaused(minimized); }
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         int fps = Math.Max(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
+        // Nothing to see while minimised: a slow loop still serves the dispatcher.
+        if (minimized) fps = fps == 0 ? MinimizedFrameRate : Math.Min(fps, MinimizedFrameRate);
         // raylib logs every call, so only on a change.
         if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
     }

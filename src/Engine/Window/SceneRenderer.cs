@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GlyphAtlas atlas = new();
     private readonly MeshShader lit, toon, unlit;
     private readonly List<int> missing = new();
+    private readonly HashSet<Renderer> failed = new();
     private Camera[] cameras = new Camera[4];
     private DrawItem[] items = new DrawItem[256];
     private int frame;
@@ -136,7 +137,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var material = mr.SharedMaterial;
                 if (mr.Mesh == null) continue;
-                if (material == null || !material.IsTransparent) { DrawMesh(mr, material); continue; }
+                if (material == null || !material.IsTransparent)
+                {
+                    try { DrawMesh(mr, material); }
+                    catch (Exception e) { Failed(mr, e); }
+                    continue;
+                }
             }
             var group = r.Group;
             var center = group != null ? group.Transform.Position : r.Bounds.Center;
@@ -156,12 +162,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             var r = items[i].Renderer;
-            switch (r)
+            try
             {
-                case SpriteRenderer sr: DrawSprite(sr); break;
-                case MeshRenderer { TextMesh: { } tm }: DrawText(tm, cam); break;
-                case MeshRenderer mr: Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
+                switch (r)
+                {
+                    case SpriteRenderer sr: DrawSprite(sr); break;
+                    case MeshRenderer { TextMesh: { } tm }: DrawText(tm, cam); break;
+                    case MeshRenderer mr: Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
+                }
             }
+            catch (Exception e) { Failed(r, e); }
         }
         Array.Clear(items, 0, count);
         LastItemCount = count;
@@ -171,6 +181,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    /// <summary>One broken renderer must not stop the frame; it is reported once.</summary>
+    private void Failed(Renderer r, Exception e)
+    {
+        if (failed.Add(r)) Log.Error($"[Renderer] cannot draw {r.Name}: {e}");
     }
 
     private void SetLighting(Camera cam)
