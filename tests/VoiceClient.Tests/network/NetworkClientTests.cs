@@ -28,6 +28,7 @@ public sealed class NetworkClientTests : IDisposable
 
     public void Dispose()
     {
+        client.Dispose();
         Log.RemoveSink(log);
         host.Dispose();
         UserManager.ResetInstance();
@@ -44,7 +45,8 @@ public sealed class NetworkClientTests : IDisposable
         Assert.True(host.RunUntilReal(() => AnswersSeen() > answers, 5));
     }
 
-    private int AnswersSeen() => log.Lines.Count(l => l.StartsWith("[NetworkClient] Server Response: ") || l == "[NetworkClient] Get Server Failed (UDP Timeout)");
+    // Counted on this test's own listener: a worker of an earlier test may still log into the shared sinks.
+    private int AnswersSeen() => listener.Statuses.Count(s => s.StartsWith("RX: ") || s == "Get Server Failed (UDP Timeout)");
 
 
     private FakeTransport ConnectedSession(bool useAudp = true)

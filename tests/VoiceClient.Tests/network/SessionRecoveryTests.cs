@@ -26,6 +26,7 @@ public sealed class SessionRecoveryTests : IDisposable
 
     public void Dispose()
     {
+        client.Dispose();
         Log.RemoveSink(log);
         host.Dispose();
         UserManager.ResetInstance();
