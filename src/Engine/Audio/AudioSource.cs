@@ -30,6 +30,9 @@ public sealed class AudioSource : Component
     public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
     public AudioFilterCallback? Filter { get => filter; set => filter = value; }
 
+    /// <summary>The clip frame the source plays next (written by the audio thread).</summary>
+    public int TimeSamples => Volatile.Read(ref clipPos);
+
     /// <summary>Started and not paused.</summary>
     public bool IsPlaying => playing && !paused;
 

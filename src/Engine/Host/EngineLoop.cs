@@ -28,6 +28,8 @@ public static class EngineLoop
         BeforeUpdate?.Invoke();
         Scene.RunUpdate();
         Routines.Tick(false);
+        // Animation poses bones after Update, so LateUpdate can override the animated pose.
+        PlayableGraph.StepAll();
         Scene.RunLateUpdate();
         AfterLateUpdate?.Invoke();
         Routines.Tick(true);
@@ -39,6 +41,7 @@ public static class EngineLoop
     public static void ResetAll(IClock clock)
     {
         Scene.Clear();
+        PlayableGraph.ClearAll();
         MainThreadDispatcher.Clear();
         MainThreadDispatcher.BindToCurrentThread();
         EngineTime.Reset(clock);

@@ -9,9 +9,10 @@ public static class MathUtil
 
     /// <summary>Rotation applied Z (roll), then X (pitch), then Y (yaw), angles in degrees.</summary>
     public static Quaternion FromEulerDegrees(Vector3 e) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg2Rad)
+        // Hamilton order: the right-most factor applies first.
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * Deg2Rad)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * Deg2Rad);
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg2Rad);
 
     public static Vector3 ToEulerDegrees(Quaternion q)
     {

@@ -9,7 +9,7 @@ namespace VoiceClient.Engine.Window;
 /// GPU copies of engine textures and meshes, uploaded on first draw and again when their version
 /// changes; released ones are freed by <see cref="Sweep"/>. Main thread only; needs the GL context.
 /// </summary>
-internal sealed unsafe class GpuResources : IDisposable
+internal sealed unsafe partial class GpuResources : IDisposable
 {
     private sealed class GpuTexture { public RL.Texture2D Texture; public int Version; }
 

@@ -9,7 +9,7 @@ namespace VoiceClient.Engine.Window;
 /// and transparent meshes back to front within their sorting order (depth tested, not written).
 /// Allocates nothing per frame once resources and glyphs are made. Main thread only; needs the GL context.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private struct DrawItem
     {
@@ -133,6 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
+            if (r is SkinnedMeshRenderer smr) { DrawSkinned(smr); continue; }
             if (r is MeshRenderer mr && mr.TextMesh == null)
             {
                 var material = mr.SharedMaterial;
@@ -219,6 +220,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer mr, Material? material)
     {
         if (!gpu.TryGetMesh(mr.Mesh!, out var mesh)) return;
+        DrawMesh(mesh, material, mr.Transform.LocalToWorld);
+    }
+
+    private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld)
+    {
         var model = material?.Shader.Model ?? ShadingModel.Lit;
         var s = model switch { ShadingModel.Toon => toon, ShadingModel.Lit => lit, _ => unlit };
         var color = material?.Color ?? Color.White;
@@ -229,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.Shader, s.Specular, material?.GetFloat("_Specular", 0f) ?? 0f, ShaderUniformDataType.Float);
         if (s.Rim >= 0)
             Raylib.SetShaderValue(s.Shader, s.Rim, material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(localToWorld));
     }
 
     private static RL.Texture2D DefaultTexture() => new()
@@ -389,6 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeSkinned();
         atlas.Dispose();
         gpu.Dispose();
         foreach (var s in new[] { lit, toon, unlit })
