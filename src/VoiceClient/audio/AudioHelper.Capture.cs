@@ -254,6 +254,7 @@ public sealed partial class AudioHelper
             try
             {
                 n = encoder!.Encode(st.OpusPcm, FRAME_SIZE_IN, st.Encoded, EncodedCapacity);
+                if (n < 0) throw new InvalidDataException(OpusCodecs.ErrorName(n));
             }
             catch (Exception e)
             {

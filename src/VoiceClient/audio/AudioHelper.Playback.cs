@@ -30,6 +30,7 @@ public sealed partial class AudioHelper
     private volatile bool playbackPrimed;
     private int underRuns;
     private bool probeOpen;
+    private bool probeClosePending;
     private int consumedSamples;
     private int lastConsumedSeen;
     private double lastConsumedAt;
@@ -96,6 +97,11 @@ public sealed partial class AudioHelper
     {
         if (payload == null) return;
         isAiSpeaking = true;
+        if (probeClosePending)
+        {
+            probeClosePending = false;
+            TtsAudioProbe.EndTurn("end");
+        }
         if (!probeOpen && TtsAudioProbe.Enabled)
         {
             probeOpen = true;
@@ -126,6 +132,7 @@ public sealed partial class AudioHelper
     /// <summary>Main thread, each frame after the capture events.</summary>
     private void UpdatePlayback()
     {
+        CloseProbeIfPlayedOut();
         if (!isPlaying) return;
         if (!ducked)
         {
@@ -176,6 +183,8 @@ public sealed partial class AudioHelper
             try
             {
                 n = decoder!.Decode(data, decodePcm, MaxOpusFrame, false);
+                // The native codec reports a bad packet as a negative code rather than an exception.
+                if (n < 0) throw new InvalidDataException(OpusCodecs.ErrorName(n));
             }
             catch (Exception e)
             {
@@ -242,8 +251,12 @@ public sealed partial class AudioHelper
         Interlocked.Add(ref consumedSamples, got);
         if (got < frames)
         {
-            Interlocked.Increment(ref underRuns);
-            TtsAudioProbe.OnUnderrun(frames, got);
+            // After the end marker the ring running dry is the end of the reply, not a starved output.
+            if (!streamComplete)
+            {
+                Interlocked.Increment(ref underRuns);
+                TtsAudioProbe.OnUnderrun(frames, got);
+            }
             TtsAudioProbe.OnPlayed(data, got);
             Array.Clear(data, got, frames - got);
         }
@@ -272,14 +285,28 @@ public sealed partial class AudioHelper
         Log.InfoFormat("[{0}] playback ended reason={1} left={2} underruns={3}", Tag, reason, pcmRing!.Count, UnderRuns);
         if (probeOpen)
         {
+            // The probe keeps recording until what is left in the ring has been played.
             probeOpen = false;
-            TtsAudioProbe.EndTurn("end");
+            probeClosePending = true;
+            CloseProbeIfPlayedOut();
         }
         OnPlaybackEnd?.Invoke();
     }
 
+    private void CloseProbeIfPlayedOut()
+    {
+        if (!probeClosePending || pcmRing!.Count > 0) return;
+        probeClosePending = false;
+        TtsAudioProbe.EndTurn("end");
+    }
+
     public void ClearQueue()
     {
+        if (probeClosePending)
+        {
+            probeClosePending = false;
+            TtsAudioProbe.EndTurn("end");
+        }
         while (playQueue.TryDequeue(out _)) { }
         playbackPrimed = false;
         pendingOff = pendingLen = 0;

@@ -59,7 +59,7 @@ public static class OggCrc
 
 /// <summary>
 /// Writes an Ogg Opus stream (RFC 7845 over RFC 3533): OpusHead and OpusTags pages, then audio pages whose
-/// granule positions count 48 kHz samples including the pre-skip; the last page carries the end-of-stream flag
+/// granule positions count decoded 48 kHz samples (the pre-skip among them); the last page carries the end-of-stream flag
 /// and trims the final packet to the true length.
 /// </summary>
 public sealed class OggOpusWriter : IDisposable
@@ -83,8 +83,9 @@ public sealed class OggOpusWriter : IDisposable
         this.stream = stream;
         this.preSkip = preSkip;
         this.serial = serial ?? (uint)Random.Shared.Next();
-        granule = preSkip;
-        pageStartGranule = granule;
+        // Granules count decoded samples, the pre-skip among them: the stream starts at 0.
+        granule = 0;
+        pageStartGranule = 0;
 
         var head = new byte[19];
         "OpusHead"u8.CopyTo(head);

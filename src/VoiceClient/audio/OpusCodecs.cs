@@ -31,6 +31,9 @@ public static class OpusCodecs
     /// <summary>Whether codecs made from now on may use a native library (tests and benchmarks switch it).</summary>
     public static bool PreferNative { get; set; } = true;
 
+    /// <summary>Where the factory writes its native-library probing notes (nothing by default).</summary>
+    public static TextWriter Diagnostics { get; set; } = TextWriter.Null;
+
     /// <summary>Whether a native libopus could be loaded on this machine.</summary>
     public static bool NativeAvailable
     {
@@ -55,7 +58,7 @@ public static class OpusCodecs
         lock (gate)
         {
             OpusCodecFactory.AttemptToUseNativeLibrary = PreferNative && nativeHandle != IntPtr.Zero;
-            return OpusCodecFactory.CreateEncoder(rate, channels, app, TextWriter.Null);
+            return OpusCodecFactory.CreateEncoder(rate, channels, app, Diagnostics);
         }
     }
 
@@ -65,9 +68,22 @@ public static class OpusCodecs
         lock (gate)
         {
             OpusCodecFactory.AttemptToUseNativeLibrary = PreferNative && nativeHandle != IntPtr.Zero;
-            return OpusCodecFactory.CreateDecoder(rate, channels, TextWriter.Null);
+            return OpusCodecFactory.CreateDecoder(rate, channels, Diagnostics);
         }
     }
+
+    /// <summary>The libopus name of a negative result code.</summary>
+    public static string ErrorName(int code) => code switch
+    {
+        -1 => "OPUS_BAD_ARG",
+        -2 => "OPUS_BUFFER_TOO_SMALL",
+        -3 => "OPUS_INTERNAL_ERROR",
+        -4 => "OPUS_INVALID_PACKET",
+        -5 => "OPUS_UNIMPLEMENTED",
+        -6 => "OPUS_INVALID_STATE",
+        -7 => "OPUS_ALLOC_FAIL",
+        _ => "opus error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     /// <summary>"native" or "managed", for logs and benchmark labels.</summary>
     public static string Describe(object codec) => codec.GetType().Namespace?.EndsWith("Native", StringComparison.Ordinal) == true ? "native" : "managed";
@@ -82,6 +98,7 @@ public static class OpusCodecs
             {
                 if (NativeLibrary.TryLoad(name, out nativeHandle)) break;
             }
+            if (nativeHandle == IntPtr.Zero) return;
             try
             {
                 NativeLibrary.SetDllImportResolver(typeof(OpusCodecFactory).Assembly, Resolve);
@@ -89,7 +106,34 @@ public static class OpusCodecs
             catch (InvalidOperationException)
             {
                 // Someone else set a resolver for the codec assembly first: theirs decides.
+                return;
             }
+            MarkProbedAvailable();
+        }
+    }
+
+    /// <summary>
+    /// The factory probes for the unversioned file name ("libopus.so") itself, with its own loader, before any
+    /// import is resolved; it caches the outcome by that name. Recording it as available lets the imports reach
+    /// the library loaded above through the resolver. Without the cache (another Concentus) the managed codec
+    /// is used, as before.
+    /// </summary>
+    private static void MarkProbedAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var asm = typeof(OpusCodecFactory).Assembly;
+            var utils = asm.GetType("Concentus.Native.NativePlatformUtils");
+            var statusType = asm.GetType("Concentus.Native.NativeLibraryStatus");
+            var field = utils?.GetField("_loadedLibraries", BindingFlags.NonPublic | BindingFlags.Static);
+            if (field?.GetValue(null) is not System.Collections.IDictionary cache || statusType == null) return;
+            var mutex = utils!.GetField("_mutex", BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) ?? new object();
+            lock (mutex) cache["libopus.so"] = Enum.Parse(statusType, "Available");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[OpusCodecs] cannot point the codec factory at libopus.so.0: " + e.Message);
         }
     }
 

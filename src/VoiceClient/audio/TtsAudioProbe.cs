@@ -31,6 +31,7 @@ public static class TtsAudioProbe
     private static FileStream? opusFile;
     private static readonly List<float> decoded = new(128000);
     private static readonly List<float> played = new(128000);
+    private static readonly List<(int At, int Wanted, int Got)> underrunLog = new();
     private static volatile int playedRate = Rate;
 
     public static bool Enabled => enabled;
@@ -55,6 +56,7 @@ public static class TtsAudioProbe
             route = playRoute ?? "";
             decoded.Clear();
             played.Clear();
+            underrunLog.Clear();
             folder = Path.Combine(Application.PersistentDataPath, "tts-probe",
                 DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-tid" + tid.ToString(CultureInfo.InvariantCulture));
             try
@@ -126,6 +128,7 @@ public static class TtsAudioProbe
             underruns++;
             underWant += wanted;
             if (got > 0) underGot += got;
+            if (underrunLog.Count < 10000) underrunLog.Add((playedN, wanted, got));
         }
     }
 
@@ -149,6 +152,7 @@ public static class TtsAudioProbe
                     File.WriteAllBytes(Path.Combine(folder, "decoded.wav"), EncodeWav(decoded));
                     File.WriteAllBytes(Path.Combine(folder, "played.wav"), EncodeWav(played16k));
                     File.WriteAllText(Path.Combine(folder, "stats.txt"), summary + "\n", new UTF8Encoding(false));
+                    File.WriteAllText(Path.Combine(folder, "underruns.txt"), UnderrunLines(), new UTF8Encoding(false));
                 }
                 catch (Exception e)
                 {
@@ -157,11 +161,21 @@ public static class TtsAudioProbe
             }
             decoded.Clear();
             played.Clear();
+            underrunLog.Clear();
             decodedN = playedN = frames = 0;
             dir = null;
         }
         Log.Info("[TtsProbe] " + summary);
         if (folder != null) Log.Info("[TtsProbe] wav: " + folder + "  (" + ReportCommand(folder) + ")");
+    }
+
+    // Where each underrun happened, for the report's plot: "POSITION WANTED GOT", positions in 16 kHz samples.
+    private static string UnderrunLines()
+    {
+        var sb = new StringBuilder();
+        foreach (var (at, wanted, got) in underrunLog)
+            sb.Append(Log.Format("{0} {1} {2}\n", (long)at * Rate / playedRate, wanted, got));
+        return sb.ToString();
     }
 
     /// <summary>The developer's report script run on a probe folder.</summary>
