@@ -249,6 +249,8 @@ public class AudioHelperCaptureTests
         public int Buffered; // samples waiting before the start
         public long Delivered;
         public int Starts;
+        public int MainThread = Environment.CurrentManagedThreadId;
+        public long DeliveredOnMainThread;
         public volatile bool Live = true;
         public bool Start(int sampleRate) { Starts++; return true; }
         public bool AecEnabled() => true;
@@ -269,6 +271,7 @@ public class AudioHelperCaptureTests
                 buffer[2 * i + 1] = (byte)(v >> 8);
             }
             Delivered += samples;
+            if (Environment.CurrentManagedThreadId == MainThread) DeliveredOnMainThread += samples;
             return samples * 2;
         }
     }
@@ -288,7 +291,7 @@ public class AudioHelperCaptureTests
         Assert.Contains("[NativeVoiceIO] android-voicecall aec=True ns=False session=42", rig.Log.Lines);
         Assert.Contains("[AudioHelper] record using android-voicecall aec=True ns=False session=42", rig.Log.Lines);
         // The drain took 8 reads of 2048 before the worker started.
-        Assert.Equal(20000 - 8 * 2048, fake.Buffered);
+        Assert.Equal(8 * 2048, fake.DeliveredOnMainThread);
         Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= 5, 10));
         rig.Audio.StopRecord();
         Assert.Equal(new[] { mainThread }, threads);
