@@ -249,8 +249,8 @@ public class AudioHelperCaptureTests
         public int Buffered; // samples waiting before the start
         public long Delivered;
         public int Starts;
-        public int MainThread = Environment.CurrentManagedThreadId;
-        public long DeliveredOnMainThread;
+        public readonly ManualResetEventSlim WorkerGate = new(false);
+        public readonly HashSet<string?> ReaderThreads = new();
         public volatile bool Live = true;
         public bool Start(int sampleRate) { Starts++; return true; }
         public bool AecEnabled() => true;
@@ -260,6 +260,9 @@ public class AudioHelperCaptureTests
 
         public int ReadPcm(byte[] buffer)
         {
+            string? name = Thread.CurrentThread.Name;
+            lock (ReaderThreads) ReaderThreads.Add(name);
+            if (name == "Veltrax-Capture") WorkerGate.Wait(5000);
             int samples;
             if (Buffered > 0) { samples = Math.Min(Buffered, buffer.Length / 2); Buffered -= samples; }
             else if (Live) samples = Math.Min(512, buffer.Length / 2);
@@ -271,7 +274,6 @@ public class AudioHelperCaptureTests
                 buffer[2 * i + 1] = (byte)(v >> 8);
             }
             Delivered += samples;
-            if (Environment.CurrentManagedThreadId == MainThread) DeliveredOnMainThread += samples;
             return samples * 2;
         }
     }
@@ -290,11 +292,13 @@ public class AudioHelperCaptureTests
         Assert.True(rig.Audio.UseNativeCapture);
         Assert.Contains("[NativeVoiceIO] android-voicecall aec=True ns=False session=42", rig.Log.Lines);
         Assert.Contains("[AudioHelper] record using android-voicecall aec=True ns=False session=42", rig.Log.Lines);
-        // The drain took 8 reads of 2048 before the worker started.
-        Assert.Equal(8 * 2048, fake.DeliveredOnMainThread);
+        // The drain took 8 reads of 2048 before the worker read anything.
+        Assert.Equal(20000 - 8 * 2048, fake.Buffered);
+        fake.WorkerGate.Set();
         Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= 5, 10));
         rig.Audio.StopRecord();
         Assert.Equal(new[] { mainThread }, threads);
+        Assert.Contains("Veltrax-Capture", fake.ReaderThreads);
         // The leftover pre-start audio was silence; the live audio is at half scale.
         Assert.Contains(50, rig.Levels);
         Assert.Equal(1, fake.Starts);
