@@ -13,8 +13,11 @@ public interface IVoiceCapturePlatform
     bool AecEnabled();
     bool NsEnabled();
     int AudioSessionId();
-    /// <summary>Fills the buffer with little-endian 16-bit samples; returns the byte count (≤ 0: none).</summary>
-    int ReadPcm(byte[] buffer);
+    /// <summary>
+    /// Fills the start of buffer with at most maxBytes of little-endian 16-bit samples; returns the byte count
+    /// (≤ 0: none). The buffer may be longer than maxBytes: what is delivered beyond it would be lost.
+    /// </summary>
+    int ReadPcm(byte[] buffer, int maxBytes);
     void Stop();
 }
 
@@ -87,7 +90,8 @@ public static class NativeVoiceIO
         {
             int n = Math.Min(maxSamples, dst.Length);
             if (javaScratch.Length < 2 * n) javaScratch = new byte[2 * n];
-            int bytes = platform.ReadPcm(javaScratch);
+            // The scratch only grows, so the read is limited to what the caller can take: more would be lost.
+            int bytes = platform.ReadPcm(javaScratch, 2 * n);
             int samples = Math.Min(bytes / 2, n);
             for (int i = 0; i < samples; i++) dst[i] = (short)(javaScratch[2 * i] | (javaScratch[2 * i + 1] << 8));
             return Math.Max(0, samples);

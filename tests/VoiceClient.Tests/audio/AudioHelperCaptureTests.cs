@@ -258,14 +258,14 @@ public class AudioHelperCaptureTests
         public int AudioSessionId() => 42;
         public void Stop() { }
 
-        public int ReadPcm(byte[] buffer)
+        public int ReadPcm(byte[] buffer, int maxBytes)
         {
             string? name = Thread.CurrentThread.Name;
             lock (ReaderThreads) ReaderThreads.Add(name);
             if (name == "Veltrax-Capture") WorkerGate.Wait(5000);
             int samples;
-            if (Buffered > 0) { samples = Math.Min(Buffered, buffer.Length / 2); Buffered -= samples; }
-            else if (Live) samples = Math.Min(512, buffer.Length / 2);
+            if (Buffered > 0) { samples = Math.Min(Buffered, maxBytes / 2); Buffered -= samples; }
+            else if (Live) samples = Math.Min(512, maxBytes / 2);
             else return 0;
             for (int i = 0; i < samples; i++)
             {

@@ -12,16 +12,18 @@ public sealed class NativeVoiceIOTests : IDisposable
         public bool Accept = true;
         public int ReturnBytes;
         public int LastBufferLength;
+        public int LastMaxBytes;
         public bool Start(int sampleRate) { Starts++; return Accept; }
         public bool AecEnabled() => false;
         public bool NsEnabled() => true;
         public int AudioSessionId() => 7;
         public void Stop() => throw new InvalidOperationException("already gone");
-        public int ReadPcm(byte[] buffer)
+        public int ReadPcm(byte[] buffer, int maxBytes)
         {
             LastBufferLength = buffer.Length;
+            LastMaxBytes = maxBytes;
             for (int i = 0; i < buffer.Length; i++) buffer[i] = (byte)(i / 2 + 1);
-            return ReturnBytes;
+            return Math.Min(ReturnBytes, maxBytes);
         }
     }
 
@@ -91,5 +93,8 @@ public sealed class NativeVoiceIOTests : IDisposable
         Assert.Equal(3000, NativeVoiceIO.ReadPcm16(dst, 3000));
         Assert.Equal(6000, p.LastBufferLength);
         Assert.Equal(10, NativeVoiceIO.ReadPcm16(dst.AsSpan(0, 10).ToArray(), 50)); // at most the array
+        // A smaller read after the growth asks the platform for no more than it can take.
+        Assert.Equal(6000, p.LastBufferLength);
+        Assert.Equal(20, p.LastMaxBytes);
     }
 }
