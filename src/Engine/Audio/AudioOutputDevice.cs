@@ -127,7 +127,15 @@ public sealed class VirtualOutputDevice : AudioOutputDevice
         {
             long due = (long)(watch.Elapsed.TotalSeconds * SampleRate / BlockFrames);
             if (due - done > 8) done = due - 1; // the process was suspended: skip ahead rather than race
-            while (done < due && run) { lock (pumpGate) RenderOne(); done++; }
+            try
+            {
+                while (done < due && run) { lock (pumpGate) RenderOne(); done++; }
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Audio] output render failed: " + e.Message);
+                done = due;
+            }
             Thread.Sleep(2);
         }
     }

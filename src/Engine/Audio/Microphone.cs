@@ -134,7 +134,12 @@ internal sealed class MicrophoneRecording : IDisposable
     {
         while (run)
         {
-            Pump();
+            try { Pump(); }
+            catch (Exception e)
+            {
+                Log.Error($"[Microphone] '{Name}' capture failed: {e.Message}");
+                return;
+            }
             Thread.Sleep(5);
         }
     }

@@ -123,6 +123,9 @@ public sealed partial class AudioHelper
             }
         }
         int epoch = Interlocked.Increment(ref captureEpoch);
+        // The previous worker ends at its next epoch check; it must not be inside the encoder when it is reset.
+        var previous = captureThread;
+        if (previous != null && previous.IsAlive) previous.Join(200);
         lock (vadGate) vadTracker.Reset();
         isRecording = true;
         encoder!.ResetState();
@@ -149,6 +152,19 @@ public sealed partial class AudioHelper
 
     /// <summary>Capture worker ("Veltrax-Capture"): never raises events, only queues them.</summary>
     private void NativeCaptureLoop()
+    {
+        try
+        {
+            RunNativeCapture();
+        }
+        catch (Exception e)
+        {
+            // A fault on this thread would end the process: log it and let the recording go quiet.
+            Log.Error("[AudioHelper] capture worker failed: " + e.Message);
+        }
+    }
+
+    private void RunNativeCapture()
     {
         int epoch = captureWorkerEpoch;
         var read = new short[ReadChunk];
