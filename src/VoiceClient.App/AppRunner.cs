@@ -46,7 +46,7 @@ public static class AppRunner
         Console.CancelKeyPress += onCancel;
         try
         {
-            return options.Headless ? RunHeadless(options, dataPath) : RunWindowed(options, dataPath, stderr);
+            return options.Headless ? RunHeadless(options, dataPath) : RunWindowed(options, dataPath, stderr, fileSink);
         }
         catch (Exception e)
         {
@@ -73,7 +73,7 @@ public static class AppRunner
         return ExitOk;
     }
 
-    private static int RunWindowed(AppOptions options, string dataPath, TextWriter stderr)
+    private static int RunWindowed(AppOptions options, string dataPath, TextWriter stderr, ILogSink fileLog)
     {
         EngineLoop.ResetAll(new SystemClock());
         Application.PersistentDataPath = dataPath;
@@ -81,7 +81,8 @@ public static class AppRunner
         try { window = RaylibWindow.Open(options.Window); }
         catch (WindowUnavailableException e)
         {
-            Log.Error("[App] " + e.Message);
+            // One line on the terminal; the log file keeps it too.
+            fileLog.Write(LogLevel.Error, "[App] cannot open a window: " + e.Message);
             stderr.WriteLine("VoiceClient: cannot open a window: " + e.Message);
             return ExitNoDisplay;
         }

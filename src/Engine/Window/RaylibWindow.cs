@@ -60,7 +60,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     {
         options ??= new WindowOptions();
         if (open) throw new InvalidOperationException("a window is already open");
-        var missing = DisplayCheck.MissingDisplay();
+        var missing = DisplayCheck.MissingDisplay() ?? DisplayCheck.ProbeX11();
         if (missing != null) throw new WindowUnavailableException(missing);
         try
         {

@@ -50,6 +50,22 @@ public class AppRunTests : IDisposable
         Assert.DoesNotContain("   at ", err);
     }
 
+    [Fact]
+    public void AnUnreachableXDisplayIsReportedInOneLineBeforeRaylibCanCrash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", ":77");
+        try
+        {
+            var (code, _, err) = Run(name => name == "DISPLAY" ? ":77" : null, "--frames", "1");
+            Assert.Equal(AppRunner.ExitNoDisplay, code);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("VoiceClient: cannot open a window: ", err);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
