@@ -1,0 +1,259 @@
+using System.Collections;
+using VoiceClient.Engine;
+
+namespace VoiceClient.Core;
+
+// Downlink: speech to the player, AI sentences held back until their audio starts, user text and
+// reasoning at once, and the conversation pages.
+public sealed partial class AppManager
+{
+    /// <summary>A turn prepared this soon after the previous one closed takes over its page.</summary>
+    public const long PageReuseWindowMs = 1200;
+    /// <summary>Page typing speed: one UTF-16 code unit per 50 ms.</summary>
+    public const double TypingIntervalSeconds = 0.05;
+
+    private static readonly WaitForSeconds TypingWait = new(TypingIntervalSeconds);
+
+    // The talk id the sentence synchronisation belongs to (−1: none yet). Sentence numbers restart with
+    // every answer, so a different answer's sentences must not meet this one's shown set.
+    private int sentenceSyncTalkId = -1;
+
+    /// <summary>The session client's playback talk id; the active one when there is no client.</summary>
+    public int PlaybackTalkId => networkClient?.GetPlaybackTalkId() ?? activeTalkId;
+
+    private bool IsCurrentForAi(int talkId) => activeTalkId == 0 || talkId == activeTalkId || talkId == PlaybackTalkId;
+
+    private bool IsCurrentForUser(int talkId) => activeTalkId == 0 || talkId == activeTalkId;
+
+    void INetworkEventListener.OnTextData(bool isUser, string text, int talkId, int index)
+    {
+        text ??= "";
+        Log.InfoFormat("[{0}] Text ({1}): {2} (TalkId: {3}, idx={4})", Tag, isUser ? "User" : "AI", text, talkId, index);
+        if (!isUser)
+        {
+            OnAiText(text, talkId, index);
+            return;
+        }
+
+        if (!IsCurrentForUser(talkId)) return;
+        if (lastTouchWire.Length > 0 && lastTouchWire == text)
+        {
+            lastTouchWire = "";
+            return;
+        }
+        if (lastUserAsrText.Length > 0 && lastUserAsrText == text)
+        {
+            lastUserAsrText = "";
+            return;
+        }
+        OnTextReceived?.Invoke(true, text, talkId, index);
+        int pos = FindPage(talkId);
+        if (pos >= 0)
+        {
+            conversationList[pos].UserText += text;
+            OnPageUpdated?.Invoke(pos);
+        }
+    }
+
+    private void OnAiText(string text, int talkId, int index)
+    {
+        if (!IsCurrentForAi(talkId)) return;
+        if (index < 0)
+        {
+            RevealAiText(text, talkId, index);
+            return;
+        }
+        AdoptSentenceSync(talkId);
+        sentenceMap[index] = text;
+        if (lastTriggeredAudioIndex < index) return;
+        // The sentence has already started playing: publish it now, then the one being spoken.
+        int last = RevealSentencesUpTo(lastTriggeredAudioIndex, talkId);
+        if (last >= 0 && last != lastTriggeredAudioIndex) PinCaptionToPlayingSentence(talkId);
+    }
+
+    /// <summary>Audio engine event: the first sample of sentence <paramref name="index"/> became audible.</summary>
+    public void OnSentenceStart(int index, int talkId)
+    {
+        if (talkId >= 0 && !IsCurrentForAi(talkId))
+        {
+            Log.WarningFormat("[{0}] sentence start ignored: talkId={1} != {2}/{3}", Tag, talkId, activeTalkId, PlaybackTalkId);
+            return;
+        }
+        AdoptSentenceSync(talkId);
+        lastTriggeredAudioIndex = index;
+        Log.InfoFormat("[{0}] caption sentence {1} tid={2}", Tag, index, talkId);
+        RevealSentencesUpTo(index, talkId);
+    }
+
+    private void AdoptSentenceSync(int talkId)
+    {
+        if (talkId < 0 || talkId == sentenceSyncTalkId) return;
+        if (sentenceSyncTalkId >= 0) ResetSentenceSync();
+        sentenceSyncTalkId = talkId;
+    }
+
+    /// <summary>
+    /// Publishes, in index order, every stored sentence up to <paramref name="index"/> not yet shown;
+    /// sentences without text stay eligible. Returns the last index published, or −1.
+    /// </summary>
+    private int RevealSentencesUpTo(int index, int talkId)
+    {
+        if (sentenceMap.Count == 0) return -1;
+        // Subscribers may call back into the controller; walk a copy.
+        var keys = new int[sentenceMap.Count];
+        sentenceMap.Keys.CopyTo(keys, 0);
+        int last = -1;
+        foreach (int k in keys)
+        {
+            if (k > index) break;
+            if (shownSentences.Contains(k)) continue;
+            if (!sentenceMap.TryGetValue(k, out var text) || string.IsNullOrEmpty(text)) continue;
+            shownSentences.Add(k);
+            RevealAiText(text, talkId, k);
+            last = k;
+        }
+        return last;
+    }
+
+    private void PinCaptionToPlayingSentence(int talkId)
+    {
+        if (lastTriggeredAudioIndex < 0) return;
+        if (sentenceMap.TryGetValue(lastTriggeredAudioIndex, out var text) && !string.IsNullOrEmpty(text))
+            OnTextReceived?.Invoke(false, text, talkId, lastTriggeredAudioIndex);
+    }
+
+    private void RevealAiText(string text, int talkId, int index)
+    {
+        OnTextReceived?.Invoke(false, text, talkId, index);
+        if (FindPage(talkId) >= 0) EnqueueAiText(text, talkId);
+    }
+
+    private void EnqueueAiText(string text, int talkId)
+    {
+        aiTypingQueue.Enqueue(text);
+        if (!isAiTyping) aiTypingRoutine = StartRoutine(ProcessAiTypingQueue(talkId));
+    }
+
+    // Types queued texts into the page of the talk id the routine started with, 20 code units per second.
+    private IEnumerator ProcessAiTypingQueue(int talkId)
+    {
+        isAiTyping = true;
+        while (aiTypingQueue.Count > 0)
+        {
+            string text = aiTypingQueue.Dequeue();
+            int pos = FindPage(talkId);
+            if (pos < 0) continue;
+            var page = conversationList[pos];
+            foreach (char c in text)
+            {
+                page.AiText += c;
+                OnPageUpdated?.Invoke(pos);
+                yield return TypingWait;
+            }
+        }
+        isAiTyping = false;
+        aiTypingRoutine = null;
+    }
+
+    void INetworkEventListener.OnReasoningData(string text, int talkId)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (!IsCurrentForUser(talkId)) return;
+        if (conversationList.Count == 0) AddNewPage(talkId);
+        int pos = FindPage(talkId);
+        if (pos < 0)
+        {
+            AddNewPage(talkId);
+            pos = FindPage(talkId);
+        }
+        if (pos >= 0)
+        {
+            conversationList[pos].ReasoningText += text;
+            OnPageUpdated?.Invoke(pos);
+        }
+        OnReasoningReceived?.Invoke(text, talkId);
+    }
+
+    /// <summary>Appends a page for the talk id (−1: the active one), or takes over the last page.</summary>
+    private void AddNewPage(int targetTalkId)
+    {
+        int target = targetTalkId == -1 ? activeTalkId : targetTalkId;
+        if (conversationList.Count > 0)
+        {
+            var last = conversationList[^1];
+            if (last.TalkId == target) return;
+            long delta = lastAsrStartTimestamp - lastAsrStopTimestamp;
+            bool recent = delta > 0 && delta < PageReuseWindowMs;
+            bool aiEmpty = string.IsNullOrEmpty(last.AiText);
+            if (aiEmpty || recent)
+            {
+                Log.InfoFormat("[{0}] Reusing last page. Reason: AiEmpty={1}, Recent={2} ({3}ms)", Tag, aiEmpty, recent, delta);
+                last.TalkId = target;
+                if (recent)
+                {
+                    last.AiText = "";
+                    last.ReasoningText = "";
+                }
+                OnPageUpdated?.Invoke(conversationList.Count - 1);
+                return;
+            }
+        }
+        conversationList.Add(new ConversationData { TalkId = target });
+        OnNewPageAdded?.Invoke(target);
+    }
+
+    private int FindPage(int talkId)
+    {
+        for (int i = 0; i < conversationList.Count; i++) if (conversationList[i].TalkId == talkId) return i;
+        return -1;
+    }
+
+    private void ResetSentenceSync()
+    {
+        sentenceMap.Clear();
+        shownSentences.Clear();
+        lastTriggeredAudioIndex = -1;
+        sentenceSyncTalkId = -1;
+    }
+
+    void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
+    {
+        if (opusData == null) return;
+        if (chatState != ChatState.Speaking)
+        {
+            SetChatState(ChatState.Speaking);
+            audioHelper?.StartPlayer();
+            OnAudioStarted?.Invoke();
+        }
+        audioHelper?.QueueAudio(opusData, talkId);
+    }
+
+    void INetworkEventListener.OnAudioEnd(int index, int talkId)
+    {
+        audioHelper?.QueueAudio(new[] { (byte)(index >> 8), (byte)(index & 0xFF) }, talkId);
+        Log.InfoFormat("[{0}] Audio stream ended, index={1}", Tag, index);
+    }
+
+    /// <summary>Audio engine event: the reply's end marker was decoded (or playback stalled).</summary>
+    public void OnPlaybackEnd()
+    {
+        if (sentenceMap.Count > 0)
+        {
+            // Sentences that never got a sentence start are still published, under the answer they belong to.
+            int tid = sentenceSyncTalkId >= 0 ? sentenceSyncTalkId : PlaybackTalkId;
+            RevealSentencesUpTo(sentenceMap.Keys.Max(), tid);
+        }
+        speculativeBargeIn = false;
+        audioHelper?.UnduckPlayback();
+        networkClient?.SendPlaybackFinished(-1);
+        audioHelper?.ResetVadState();
+        if (isRealtimeMode && exitChatPendingTalkId != -1)
+        {
+            Log.Info("[AppManager] exit intent after goodbye playback, switch to PTT");
+            SwitchToPttMode();
+            return;
+        }
+        SetChatState(ChatState.Idle);
+        Log.Info("[AppManager] Playback finished -> Idle");
+    }
+}
