@@ -26,6 +26,8 @@ public sealed partial class AppManager
             audioHelper?.StopPlayer();
             audioHelper?.ClearQueue();
             networkClient?.StopConversation();
+            // The spoken turn just closed on the service: stop streaming the microphone into it.
+            isSendingAudio = false;
         }
         lastUserAsrText = text;
         PrepareNewTurn(false);
@@ -60,6 +62,13 @@ public sealed partial class AppManager
             audioHelper?.ClearQueue();
             audioHelper?.StopPlayer();
             networkClient?.StopConversation();
+            isSendingAudio = false;
+        }
+        else
+        {
+            // No start-listening follows a touch, so nothing else resets the player's stream: without
+            // this the reply after an earlier one would never report its end.
+            audioHelper?.ClearQueue();
         }
         lastTouchWire = wire;
         lastTouchCaption = caption;

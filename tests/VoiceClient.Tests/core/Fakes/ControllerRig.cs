@@ -67,6 +67,18 @@ internal sealed class ControllerRig : IDisposable
     /// <summary>Sends a downlink audio packet of the talk id (not filtered: the caller says what arrives).</summary>
     public void AudioPacket(int tid, int sentence) => Net.DeliverAudio(tid, sentence, new byte[] { 1, 2, 3 });
 
+    /// <summary>The service's whole reply for a turn: sentence texts, two packets per sentence, the end marker.</summary>
+    public void DeliverReply(int tid, params string[] sentences)
+    {
+        for (int i = 0; i < sentences.Length; i++) Net.DeliverSentence(tid, i, sentences[i]);
+        for (int i = 0; i < sentences.Length; i++)
+        {
+            AudioPacket(tid, i);
+            AudioPacket(tid, i);
+        }
+        Net.DeliverAudioEnd(tid, sentences.Length - 1);
+    }
+
     public void Dispose()
     {
         Log.RemoveSink(Sink);
