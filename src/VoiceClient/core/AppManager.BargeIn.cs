@@ -55,10 +55,8 @@ public sealed partial class AppManager
         speculativeBargeIn = false;
         bargeTimeout?.Stop();
         bargeTimeout = null;
-        audioHelper?.StopPlayer();
+        StopPlayback();
         audioHelper?.UnduckPlayback();
-        // The old answer is cut off: none of its held-back sentences may surface later.
-        ResetSentenceSync();
         SetChatState(isSendingAudio ? ChatState.Listening : ChatState.Processing);
     }
 
@@ -69,7 +67,7 @@ public sealed partial class AppManager
             Log.Info("[AppManager] OnInterruption ignored (waiting 0x10)");
             return;
         }
-        audioHelper?.ClearQueue();
+        ClearPlayback();
         ResetSentenceSync();
         StopAiTyping();
         OnInterruption?.Invoke();

@@ -14,10 +14,6 @@ public sealed partial class AppManager
 
     private static readonly WaitForSeconds TypingWait = new(TypingIntervalSeconds);
 
-    // The talk id the sentence synchronisation belongs to (−1: none yet). Sentence numbers restart with
-    // every answer, so a different answer's sentences must not meet this one's shown set.
-    private int sentenceSyncTalkId = -1;
-
     /// <summary>The session client's playback talk id; the active one when there is no client.</summary>
     public int PlaybackTalkId => networkClient?.GetPlaybackTalkId() ?? activeTalkId;
 
@@ -63,12 +59,12 @@ public sealed partial class AppManager
             RevealAiText(text, talkId, index);
             return;
         }
-        AdoptSentenceSync(talkId);
-        sentenceMap[index] = text;
-        if (lastTriggeredAudioIndex < index) return;
+        sentenceMap[(talkId, index)] = text;
+        int playing = LastTriggered(talkId);
+        if (playing < index) return;
         // The sentence has already started playing: publish it now, then the one being spoken.
-        int last = RevealSentencesUpTo(lastTriggeredAudioIndex, talkId);
-        if (last >= 0 && last != lastTriggeredAudioIndex) PinCaptionToPlayingSentence(talkId);
+        int last = RevealSentencesUpTo(playing, talkId);
+        if (last >= 0 && last != playing) PinCaptionToPlayingSentence(talkId);
     }
 
     /// <summary>Audio engine event: the first sample of sentence <paramref name="index"/> became audible.</summary>
@@ -79,47 +75,54 @@ public sealed partial class AppManager
             Log.WarningFormat("[{0}] sentence start ignored: talkId={1} != {2}/{3}", Tag, talkId, activeTalkId, PlaybackTalkId);
             return;
         }
-        AdoptSentenceSync(talkId);
-        lastTriggeredAudioIndex = index;
+        lastTriggeredAudioIndex[SyncTalkId(talkId)] = index;
         Log.InfoFormat("[{0}] caption sentence {1} tid={2}", Tag, index, talkId);
         RevealSentencesUpTo(index, talkId);
     }
 
-    private void AdoptSentenceSync(int talkId)
-    {
-        if (talkId < 0 || talkId == sentenceSyncTalkId) return;
-        if (sentenceSyncTalkId >= 0) ResetSentenceSync();
-        sentenceSyncTalkId = talkId;
-    }
+    // The answer of the first end marker queued since the player was last cleared: the end the player
+    // reports next (−1: none). After a barge-in the session client's playback talk id can name another
+    // answer than the one that ended.
+    private int streamEndTalkId = -1;
+
+    // Audio without a talk id belongs to the answer being played.
+    private int SyncTalkId(int talkId) => talkId >= 0 ? talkId : PlaybackTalkId;
+
+    private int LastTriggered(int talkId) => lastTriggeredAudioIndex.TryGetValue(SyncTalkId(talkId), out var i) ? i : -1;
 
     /// <summary>
-    /// Publishes, in index order, every stored sentence up to <paramref name="index"/> not yet shown;
-    /// sentences without text stay eligible. Returns the last index published, or −1.
+    /// Publishes, in index order, every stored sentence of the answer up to <paramref name="index"/> not yet
+    /// shown; sentences without text stay eligible. Returns the last index published, or −1.
     /// </summary>
     private int RevealSentencesUpTo(int index, int talkId)
     {
-        if (sentenceMap.Count == 0) return -1;
-        // Subscribers may call back into the controller; walk a copy.
-        var keys = new int[sentenceMap.Count];
-        sentenceMap.Keys.CopyTo(keys, 0);
-        int last = -1;
-        foreach (int k in keys)
+        int answer = SyncTalkId(talkId);
+        List<(int, int)>? due = null;
+        foreach (var (key, text) in sentenceMap)
         {
-            if (k > index) break;
-            if (shownSentences.Contains(k)) continue;
-            if (!sentenceMap.TryGetValue(k, out var text) || string.IsNullOrEmpty(text)) continue;
-            shownSentences.Add(k);
-            RevealAiText(text, talkId, k);
-            last = k;
+            if (key.TalkId < answer) continue;
+            if (key.TalkId > answer || key.Index > index) break;
+            if (shownSentences.Contains(key) || string.IsNullOrEmpty(text)) continue;
+            (due ??= new List<(int, int)>()).Add(key);
+        }
+        if (due == null) return -1;
+        // Subscribers may call back into the controller, so publish from the list, not the map.
+        int last = -1;
+        foreach (var key in due)
+        {
+            if (!sentenceMap.TryGetValue(key, out var text) || string.IsNullOrEmpty(text) || !shownSentences.Add(key)) continue;
+            RevealAiText(text, talkId, key.Item2);
+            last = key.Item2;
         }
         return last;
     }
 
     private void PinCaptionToPlayingSentence(int talkId)
     {
-        if (lastTriggeredAudioIndex < 0) return;
-        if (sentenceMap.TryGetValue(lastTriggeredAudioIndex, out var text) && !string.IsNullOrEmpty(text))
-            OnTextReceived?.Invoke(false, text, talkId, lastTriggeredAudioIndex);
+        int playing = LastTriggered(talkId);
+        if (playing < 0) return;
+        if (sentenceMap.TryGetValue((SyncTalkId(talkId), playing), out var text) && !string.IsNullOrEmpty(text))
+            OnTextReceived?.Invoke(false, text, talkId, playing);
     }
 
     private void RevealAiText(string text, int talkId, int index)
@@ -212,8 +215,19 @@ public sealed partial class AppManager
     {
         sentenceMap.Clear();
         shownSentences.Clear();
-        lastTriggeredAudioIndex = -1;
-        sentenceSyncTalkId = -1;
+        lastTriggeredAudioIndex.Clear();
+    }
+
+    private void ClearPlayback()
+    {
+        audioHelper?.ClearQueue();
+        streamEndTalkId = -1;
+    }
+
+    private void StopPlayback()
+    {
+        audioHelper?.StopPlayer();
+        streamEndTalkId = -1;
     }
 
     void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
@@ -230,6 +244,7 @@ public sealed partial class AppManager
 
     void INetworkEventListener.OnAudioEnd(int index, int talkId)
     {
+        if (streamEndTalkId < 0) streamEndTalkId = talkId;
         audioHelper?.QueueAudio(new[] { (byte)(index >> 8), (byte)(index & 0xFF) }, talkId);
         Log.InfoFormat("[{0}] Audio stream ended, index={1}", Tag, index);
     }
@@ -237,12 +252,10 @@ public sealed partial class AppManager
     /// <summary>Audio engine event: the reply's end marker was decoded (or playback stalled).</summary>
     public void OnPlaybackEnd()
     {
-        if (sentenceMap.Count > 0)
-        {
-            // Sentences that never got a sentence start are still published, under the answer they belong to.
-            int tid = sentenceSyncTalkId >= 0 ? sentenceSyncTalkId : PlaybackTalkId;
-            RevealSentencesUpTo(sentenceMap.Keys.Max(), tid);
-        }
+        // Sentences of the answer that never got a sentence start are still published, unless that
+        // answer has been superseded meanwhile.
+        int ended = streamEndTalkId >= 0 ? streamEndTalkId : PlaybackTalkId;
+        if (sentenceMap.Count > 0 && IsCurrentForAi(ended)) RevealSentencesUpTo(int.MaxValue, ended);
         speculativeBargeIn = false;
         audioHelper?.UnduckPlayback();
         networkClient?.SendPlaybackFinished(-1);

@@ -23,8 +23,8 @@ public sealed partial class AppManager
         pendingSuggestions = null;
         if (IsTurnActive)
         {
-            audioHelper?.StopPlayer();
-            audioHelper?.ClearQueue();
+            StopPlayback();
+            ClearPlayback();
             networkClient?.StopConversation();
             // The spoken turn just closed on the service: stop streaming the microphone into it.
             isSendingAudio = false;
@@ -59,8 +59,8 @@ public sealed partial class AppManager
 
         if (IsTurnActive)
         {
-            audioHelper?.ClearQueue();
-            audioHelper?.StopPlayer();
+            ClearPlayback();
+            StopPlayback();
             networkClient?.StopConversation();
             isSendingAudio = false;
         }
@@ -68,7 +68,7 @@ public sealed partial class AppManager
         {
             // No start-listening follows a touch, so nothing else resets the player's stream: without
             // this the reply after an earlier one would never report its end.
-            audioHelper?.ClearQueue();
+            ClearPlayback();
         }
         lastTouchWire = wire;
         lastTouchCaption = caption;

@@ -38,9 +38,11 @@ public sealed partial class AppManager : Component, INetworkEventListener
     private readonly Queue<string> aiTypingQueue = new();
     private bool isAiTyping;
     private Routine? aiTypingRoutine;
-    private readonly SortedDictionary<int, string> sentenceMap = new();
-    private readonly HashSet<int> shownSentences = new();
-    private int lastTriggeredAudioIndex = -1;
+    // Sentence synchronisation, per answer: sentence numbers restart with every answer, and after a
+    // barge-in the answer still playing and the new turn's answer are both current.
+    private readonly SortedDictionary<(int TalkId, int Index), string> sentenceMap = new();
+    private readonly HashSet<(int TalkId, int Index)> shownSentences = new();
+    private readonly Dictionary<int, int> lastTriggeredAudioIndex = new();
     private readonly Queue<byte[]> audioPreRoll = new();
     private bool isSendingAudio;
     private readonly Queue<UplinkOpus> audioSendQueue = new();
@@ -191,7 +193,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
     {
         WakeMonitor?.OnEnteredRealtime();
         isRealtimeMode = realtimeMode;
-        audioHelper?.ClearQueue();
+        ClearPlayback();
         PrepareNewTurn(false);
         SetChatState(ChatState.Listening);
         networkClient?.SetStopPlayback(true);
@@ -222,7 +224,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
         isRealtimeMode = true;
         isSendingAudio = false;
         lock (audioPreRoll) audioPreRoll.Clear();
-        audioHelper?.ClearQueue();
+        ClearPlayback();
         audioHelper?.ResetVadState();
         StartRoutine(RealtimeCapture());
         SetChatState(ChatState.Idle);
@@ -252,7 +254,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
         isSendingAudio = false;
         CancelSpeculativeBargeIn();
         audioHelper?.StopRecord();
-        audioHelper?.StopPlayer();
+        StopPlayback();
         networkClient?.StopConversation();
         SetChatState(ChatState.Idle);
         WakeMonitor?.OnExitedRealtime();
@@ -270,7 +272,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
         CancelSpeculativeBargeIn();
         networkClient?.Disconnect(true);
         audioHelper?.StopRecord();
-        audioHelper?.StopPlayer();
+        StopPlayback();
         SetChatState(ChatState.Idle);
     }
 

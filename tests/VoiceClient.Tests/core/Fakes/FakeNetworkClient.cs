@@ -129,8 +129,16 @@ internal sealed class FakeNetworkClient : INetworkClient
         if (tid == TalkId) Listener.OnTextData(true, text, tid, -1);
     }
 
+    /// <summary>
+    /// Drop a confirmation of any talk id but the current uplink one. Taken literally, a late confirmation
+    /// moves the playback talk id back to an abandoned turn, and the next barge-in then drops the reply
+    /// being played, leaving the controller in Speaking for good.
+    /// </summary>
+    public bool IgnoreStaleBargeConfirm { get; set; }
+
     public void DeliverBargeConfirmed(int tid)
     {
+        if (IgnoreStaleBargeConfirm && tid != TalkId) return;
         PlaybackTalkId = tid;
         Listener.OnBargeInConfirmed(tid);
     }
