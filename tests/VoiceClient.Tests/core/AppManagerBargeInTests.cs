@@ -216,4 +216,37 @@ public class AppManagerBargeInTests
         rig.RunFor(4);
         Assert.Empty(rig.Warnings);
     }
+
+    [Fact]
+    public void TheReplyThatEndsPublishesItsOwnRemainingSentencesAfterAnAbandonedBargeIn()
+    {
+        using var rig = Barging();              // 50 playing, 51 speculative
+        rig.App.SwitchToPttMode();              // cuts 50 off; 51 is no longer a barge-in
+        rig.Net.DeliverSentence(51, 0, "a");    // the service answers 51 without a confirmation
+        rig.Net.DeliverSentence(51, 1, "b");
+        rig.AudioPacket(51, 0);
+        rig.Audio.RaiseSentenceStart(0, 51);
+        rig.Listener.OnAudioEnd(1, 51);
+        rig.Audio.RaisePlaybackEnd();
+        Assert.Equal(50, rig.Net.PlaybackTalkId);
+        Assert.Equal(new[] { ("a", 51, 0), ("b", 51, 1) }, rig.AiTexts);
+    }
+
+    [Fact]
+    public void TheEndOfASupersededReplyPublishesNothing()
+    {
+        using var rig = new ControllerRig();
+        rig.EnterRealtime();
+        rig.Audio.RaiseSpeechStart();
+        rig.Audio.RaiseVadEnd();
+        rig.Net.DeliverSentence(50, 0, "old");
+        rig.RunFor(0.6);
+        rig.Audio.RaiseSpeechStart();           // 51 speculative while 50 is being answered
+        rig.App.SwitchToPttMode();
+        rig.Listener.OnAudioEnd(0, 50);         // 50's end marker still arrives
+        rig.Net.DeliverBargeConfirmed(51);      // a late confirmation moves the playback to 51
+        rig.AudioPacket(51, 0);
+        rig.Audio.RaisePlaybackEnd();           // the player reaches 50's end marker first
+        Assert.Empty(rig.AiTexts);
+    }
 }
