@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
+using VoiceClient.Core;
 using VoiceClient.Engine;
 using VoiceClient.UI;
 
@@ -26,8 +27,12 @@ public static class SceneAssembly
         CreateLight();
         CreateStage();
         CreateGreeting(context, camera);
-        // The application controller (AppManager) starts here once it exists.
+        CreateController();
     }
+
+    /// <summary>The application controller, with the real session client and audio engine.</summary>
+    public static AppManager CreateController() =>
+        AppManager.Instance ?? new SceneObject("[AppManager]").AddComponent<AppManager>();
 
     public static void UsePreferences(SceneContext context)
     {

@@ -1,15 +1,18 @@
+using VoiceClient.Audio;
 using VoiceClient.Engine;
+using VoiceClient.Network;
 
 namespace VoiceClient.Core;
 
 /// <summary>
-/// The collaborators the controller uses unless the application installs others. Each subsystem plugs
-/// its component in here as it becomes available; until then the controller runs without it.
+/// The collaborators the controller uses unless the application installs others: the real session client
+/// and audio engine. The remaining subsystems plug their components in here as they become available;
+/// until then the controller runs without them.
 /// </summary>
 public class DefaultAppCollaborators : IAppCollaborators
 {
-    public virtual INetworkClient? CreateNetworkClient(INetworkEventListener listener) => null;
-    public virtual IAudioEngine? AddAudioEngine(SceneObject host) => null;
+    public virtual INetworkClient? CreateNetworkClient(INetworkEventListener listener) => new NetworkClient(listener);
+    public virtual IAudioEngine? AddAudioEngine(SceneObject host) => host.AddComponent<AudioHelper>();
     public virtual void EnsureWakeWordMonitor(SceneObject parent) { }
     public virtual IWakeWordMonitor? WakeWordMonitor => null;
     public virtual void EnsureHud() { }

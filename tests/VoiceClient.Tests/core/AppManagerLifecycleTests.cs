@@ -181,12 +181,34 @@ public class AppManagerLifecycleTests
     }
 
     [Fact]
-    public void WithoutCollaboratorsTheControllerStillRunsEveryEntryPoint()
+    public void ByDefaultTheControllerDrivesTheRealSessionClientAndAudioEngine()
     {
         using var host = new HeadlessHost(0.01);
         UserManager.ResetInstance();
         var saved = AppManager.Collaborators;
         AppManager.Collaborators = new DefaultAppCollaborators();
+        try
+        {
+            var app = new SceneObject("[AppManager]").AddComponent<AppManager>();
+            Assert.IsType<NetworkClient>(app.Net);
+            Assert.IsType<VoiceClient.Audio.AudioHelper>(app.Audio);
+            Assert.Same(app.Audio, SceneObject.Find("[AudioHelper]")!.GetComponent<VoiceClient.Audio.AudioHelper>());
+            Assert.NotNull(((VoiceClient.Audio.AudioHelper)app.Audio!).OnSentenceStart);
+        }
+        finally
+        {
+            AppManager.Collaborators = saved;
+            UserManager.ResetInstance();
+        }
+    }
+
+    [Fact]
+    public void WithoutCollaboratorsTheControllerStillRunsEveryEntryPoint()
+    {
+        using var host = new HeadlessHost(0.01);
+        UserManager.ResetInstance();
+        var saved = AppManager.Collaborators;
+        AppManager.Collaborators = new NoCollaborators();
         try
         {
             var app = new SceneObject("[AppManager]").AddComponent<AppManager>();
@@ -211,5 +233,17 @@ public class AppManagerLifecycleTests
             AppManager.Collaborators = saved;
             UserManager.ResetInstance();
         }
+    }
+
+    private sealed class NoCollaborators : IAppCollaborators
+    {
+        public INetworkClient? CreateNetworkClient(INetworkEventListener listener) => null;
+        public IAudioEngine? AddAudioEngine(SceneObject host) => null;
+        public void EnsureWakeWordMonitor(SceneObject parent) { }
+        public IWakeWordMonitor? WakeWordMonitor => null;
+        public void EnsureHud() { }
+        public void EnsureStageFramer() { }
+        public void EnsureWallClock() { }
+        public void EnsureWallCaption() { }
     }
 }
