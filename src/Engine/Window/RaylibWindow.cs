@@ -87,7 +87,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         {
             var why = RaylibLog.Captured.LastOrDefault(l => l.Contains("GLFW", StringComparison.Ordinal) && !l.Contains("Failed to initialize", StringComparison.Ordinal))
                 ?? RaylibLog.Captured.LastOrDefault() ?? "unknown reason";
-            throw new WindowUnavailableException("cannot open a window: " + why.Trim());
+            throw new WindowUnavailableException("the window system failed to start: " + why.Trim());
         }
         open = true;
         LogStartup();

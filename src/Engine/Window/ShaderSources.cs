@@ -51,14 +51,14 @@ internal static class ShaderSources
             vec3 l = -normalize(lightDir);
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float spec = specular > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
+            float shine = specular > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
         #ifdef TOON
             float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
-            spec = smoothstep(0.45, 0.55, spec) * specular;
+            shine = smoothstep(0.45, 0.55, shine) * specular;
             float rim = smoothstep(0.55, 0.75, 1.0 - max(dot(n, v), 0.0)) * rimStrength;
-            vec3 lit = base.rgb * (ambient + lightColor * band) + lightColor * spec + vec3(rim) * (0.4 + 0.6 * band);
+            vec3 lit = base.rgb * (ambient + lightColor * band) + lightColor * shine + vec3(rim) * (0.4 + 0.6 * band);
         #else
-            vec3 lit = base.rgb * (ambient + lightColor * ndl) + lightColor * spec;
+            vec3 lit = base.rgb * (ambient + lightColor * ndl) + lightColor * shine;
         #endif
             finalColor = vec4(lit, base.a);
         }
