@@ -42,6 +42,24 @@ public class RoutineTests
         Assert.Equal(new[] { ("start", 1L), ("null", 2L), ("null", 3L) }, log);
     }
 
+    private sealed class StartsInUpdate : Component
+    {
+        public readonly List<(string, long)> Log = new();
+        protected internal override void Update()
+        {
+            if (EngineTime.FrameCount == 2) StartRoutine(Record(Log, null, null));
+        }
+    }
+
+    [Fact]
+    public void RoutineStartedDuringUpdateResumesNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("s").AddComponent<StartsInUpdate>();
+        host.RunFrames(4);
+        Assert.Equal(new[] { ("start", 2L), ("null", 3L), ("null", 4L) }, c.Log);
+    }
+
     [Theory]
     [InlineData(0.5, 1.0, 16)]
     [InlineData(0.5, 0.5, 31)]   // half speed takes twice as long

@@ -40,6 +40,7 @@ public sealed class Routine
     internal Func<bool>? until;
     internal Routine? waitingFor;
     internal bool endOfFrame;
+    internal long startedFrame = -1;
 
     internal Routine(Component? owner, IEnumerator body) { Owner = owner; stack.Push(body); }
 
@@ -62,7 +63,7 @@ public static class Routines
 
     internal static Routine Start(Component? owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { startedFrame = EngineTime.FrameCount };
         Step(r, false);
         if (r.IsRunning) added.Add(r);
         return r;
@@ -86,6 +87,8 @@ public static class Routines
             if (!r.IsRunning) continue;
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)) { r.IsRunning = false; continue; }
             if (r.endOfFrame != endOfFramePass) continue;
+            // "Wait one frame" from a routine started during this frame means the next frame.
+            if (!endOfFramePass && r.startedFrame == EngineTime.FrameCount) continue;
             if (!Ready(r)) continue;
             Step(r, true);
         }

@@ -198,6 +198,12 @@ public sealed partial class NetworkClient
                 Log.InfoFormat("[{0}] RX handshake ack type=0x{1:X2} tid={2}", "NetworkClient", b, tid);
                 if (b == Packets.TypeBargeInConfirmed)
                 {
+                    // A late confirmation of an abandoned barge-in must not move playback back to it.
+                    if (tid != talkId)
+                    {
+                        Log.InfoFormat("[{0}] RX 0x10 ignored: tid={1} is not the current turn {2}", "NetworkClient", tid, talkId);
+                        break;
+                    }
                     playbackTalkId = tid;
                     Log.InfoFormat("[{0}] RX 0x10 barge-in confirmed tid={1}", "NetworkClient", tid);
                     eventListener?.OnBargeInConfirmed(tid);

@@ -269,12 +269,14 @@ public sealed class NetworkClientTests : IDisposable
         t.Deliver(Concat(new byte[] { 0x08 }, "{\"intent\":\"exit\",\"talk_id\":50}"));
         t.Deliver(Suggestions(9, "{\"talk_id\":77,\"suggestions\":[\"a\",\"\",null,\"b\"]}"));
         t.Deliver(Suggestions(9, "{\"suggestions\":[]}"));
-        t.Deliver(0x10, 55);
+        client.IncrementTalkId(true); // barge-in turn 51 while 50 plays
+        t.Deliver(0x10, 55);          // stale confirmation: ignored
+        t.Deliver(0x10, 51);
         Assert.Equal(new[]
         {
-            "text True 50 -1 你好", "text False 50 2 句子", "reasoning 50 想", "intent exit 50", "suggestions 77 a|b", "barge 55",
+            "text True 50 -1 你好", "text False 50 2 句子", "reasoning 50 想", "intent exit 50", "suggestions 77 a|b", "talk-id 51", "barge 51",
         }, listener.Calls);
-        Assert.Equal(55, client.GetPlaybackTalkId());
+        Assert.Equal(51, client.GetPlaybackTalkId());
     }
 
     [Fact]
