@@ -1,6 +1,7 @@
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using VoiceClient.UI;
 
 namespace VoiceClient.Core;
 
@@ -15,7 +16,7 @@ public class DefaultAppCollaborators : IAppCollaborators
     public virtual IAudioEngine? AddAudioEngine(SceneObject host) => host.AddComponent<AudioHelper>();
     public virtual void EnsureWakeWordMonitor(SceneObject parent) { }
     public virtual IWakeWordMonitor? WakeWordMonitor => null;
-    public virtual void EnsureHud() { }
+    public virtual void EnsureHud() => WorldSpaceHud.Ensure();
     public virtual void EnsureStageFramer() { }
     public virtual void EnsureWallClock() { }
     public virtual void EnsureWallCaption() { }
