@@ -11,7 +11,7 @@ namespace VoiceClient.Bench;
 public sealed class FpsHarness : IBenchHarness
 {
     public string Name => "fps";
-    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1]   window frame rate (Xvfb when no display)";
+    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1] [--app]   window frame rate (Xvfb when no display)";
 
     public int Run(string[] args)
     {
@@ -23,7 +23,7 @@ public sealed class FpsHarness : IBenchHarness
         EngineLoop.ResetAll(new SystemClock());
         bool msaa = FrameScene.IntArg(args, "--msaa", 1) != 0;
         using var window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, VSync = false, DefaultFrameRate = 0, Msaa = msaa });
-        FrameScene.Build(false, texts);
+        FrameScene.Build(false, texts, args.Contains("--app"));
         // Warm up: glyphs rasterised, meshes uploaded, JIT done.
         WindowHost.Run(window, 120);
         var times = new List<double>(1 << 16);

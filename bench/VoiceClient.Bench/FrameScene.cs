@@ -23,10 +23,21 @@ internal static class FrameScene
         return dir;
     }
 
-    public static void Build(bool headless, int extraTexts)
+    /// <param name="withController">Also start the application controller (the whole app scene).</param>
+    public static void Build(bool headless, int extraTexts, bool withController = false)
     {
         var config = new ConfigurationBuilder().Build();
-        SceneAssembly.Build(new SceneContext(config, DataFolder(), headless));
+        var context = new SceneContext(config, DataFolder(), headless);
+        if (withController) SceneAssembly.Build(context);
+        else
+        {
+            // The engine's own share: the rendered scene without the system's code.
+            SceneAssembly.UsePreferences(context);
+            var camera = SceneAssembly.CreateCamera();
+            SceneAssembly.CreateLight();
+            SceneAssembly.CreateStage();
+            SceneAssembly.CreateGreeting(context, camera);
+        }
         var cam = Camera.Main!;
         for (int i = 0; i < extraTexts; i++)
         {
