@@ -197,3 +197,24 @@ public sealed class AudioDeviceTests : IDisposable
         w.Write(buf);
     }
 }
+
+public class AudioOptionsTests
+{
+    [Fact]
+    public void SettingsChooseBackendDevicesAndFiles()
+    {
+        var values = new Dictionary<string, string>
+        {
+            ["Backend"] = "virtual", ["OutputDevice"] = "Speakers", ["InputDevice"] = "Headset",
+            ["MicrophoneWav"] = "in.wav", ["LoopMicrophoneWav"] = "true", ["OutputSampleRate"] = "44100",
+        };
+        var o = AudioOptions.FromSettings(k => values.GetValueOrDefault(k));
+        Assert.Equal(AudioBackend.Virtual, o.Backend);
+        Assert.Equal(("Speakers", "Headset", "in.wav", true, 44100), (o.OutputDevice, o.InputDevice, o.MicrophoneWavPath, o.LoopMicrophoneWav, o.OutputSampleRate));
+        Assert.Null(o.OutputWavPath);
+
+        var defaults = AudioOptions.FromSettings(_ => null);
+        Assert.Equal((AudioBackend.Auto, "", "", 48000), (defaults.Backend, defaults.OutputDevice, defaults.InputDevice, defaults.OutputSampleRate));
+        Assert.Equal(48000, AudioOptions.FromSettings(k => k == "OutputSampleRate" ? "12" : null).OutputSampleRate);
+    }
+}

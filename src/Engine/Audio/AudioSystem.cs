@@ -29,6 +29,25 @@ public sealed class AudioOptions
     public MicrophoneSignal? MicrophoneSignal { get; set; }
     /// <summary>Pacing of the virtual devices.</summary>
     public AudioPacing Pacing { get; set; } = AudioPacing.RealTime;
+
+    /// <summary>
+    /// Options from named settings (e.g. the "Audio" configuration section): Backend (Auto, OpenAL, Virtual),
+    /// OutputDevice, InputDevice, OutputWav, MicrophoneWav, LoopMicrophoneWav (true/false), OutputSampleRate.
+    /// Missing or unreadable values keep their defaults.
+    /// </summary>
+    public static AudioOptions FromSettings(Func<string, string?> setting)
+    {
+        var o = new AudioOptions();
+        if (Enum.TryParse(setting("Backend"), true, out AudioBackend backend)) o.Backend = backend;
+        o.OutputDevice = setting("OutputDevice") ?? "";
+        o.InputDevice = setting("InputDevice") ?? "";
+        if (!string.IsNullOrEmpty(setting("OutputWav"))) o.OutputWavPath = setting("OutputWav");
+        if (!string.IsNullOrEmpty(setting("MicrophoneWav"))) o.MicrophoneWavPath = setting("MicrophoneWav");
+        if (bool.TryParse(setting("LoopMicrophoneWav"), out bool loop)) o.LoopMicrophoneWav = loop;
+        if (int.TryParse(setting("OutputSampleRate"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int rate) && rate is >= 8000 and <= 192000)
+            o.OutputSampleRate = rate;
+        return o;
+    }
 }
 
 /// <summary>

@@ -287,6 +287,20 @@ public sealed partial class AudioHelper
         }
     }
 
+    private CaptureFrameState? directState;
+
+    /// <summary>
+    /// One analysis frame through level, detection and Opus framing as the engine-microphone path runs it
+    /// (events raised directly). For benchmarks and harnesses that feed frames without a device.
+    /// </summary>
+    internal void ConsumeFrameDirect(ReadOnlySpan<float> frame, bool realtime)
+    {
+        isRealtimeMode = realtime;
+        directState ??= new CaptureFrameState();
+        frame[..VAD_FRAME_SIZE].CopyTo(directState.Frame);
+        ConsumeCaptureFrame(directState, marshal: false);
+    }
+
     /// <summary>Main thread, each frame: delivers what the capture worker queued, in order.</summary>
     private void PumpCaptureEvents()
     {

@@ -156,6 +156,9 @@ public sealed partial class AudioHelper
         }
     }
 
+    /// <summary>Runs the decode pump once outside the frame loop (benchmarks).</summary>
+    internal void RunDecodePump() => DecodePump();
+
     /// <summary>Decodes queued packets until about 200 ms are buffered ahead of the audio thread.</summary>
     private void DecodePump()
     {
