@@ -39,6 +39,8 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
         if (al == null) { error = "OpenAL not available: " + OpenAlNative.LoadError; return null; }
         try
         {
+            // Asking for the list makes OpenAL probe again, so a device added since the last look is found.
+            if (!string.IsNullOrEmpty(deviceName)) al.GetStringList(OpenAlNative.ALC_ALL_DEVICES_SPECIFIER);
             Device* dev = al.Alc.OpenDevice(string.IsNullOrEmpty(deviceName) ? null! : deviceName);
             if (dev == null) { error = string.IsNullOrEmpty(deviceName) ? "no default output device" : "output device not found: " + deviceName; return null; }
             int* attrs = stackalloc int[3] { OpenAlNative.ALC_FREQUENCY, sampleRate, 0 };
