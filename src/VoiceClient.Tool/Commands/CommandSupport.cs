@@ -7,9 +7,12 @@ namespace VoiceClient.Tool.Commands;
 internal static class CommandSupport
 {
     /// <summary>Reads the secret named by --OPTION; null (and an error line written) when missing or unreadable.</summary>
-    public static string? ReadSecret(ToolArgs args, ToolIO io, string command, string option)
+    public static string? ReadSecret(ToolArgs args, ToolIO io, string command, string option) =>
+        ReadSecret(args.Get(option), io, command, option);
+
+    /// <summary>Reads the secret file at <paramref name="path"/> (named by --OPTION in error lines).</summary>
+    public static string? ReadSecret(string? path, ToolIO io, string command, string option)
     {
-        string? path = args.Get(option);
         if (string.IsNullOrEmpty(path))
         {
             io.Fail($"vctl {command}: --{option} F is required");

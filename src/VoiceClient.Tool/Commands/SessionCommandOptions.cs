@@ -1,0 +1,167 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using VoiceClient.Core;
+using VoiceClient.Engine;
+using VoiceClient.Network;
+using VoiceService;
+
+namespace VoiceClient.Tool.Commands;
+
+/// <summary>
+/// The options every session command shares: where the service is (--api URL --gateway HOST[:PORT]
+/// --key-file F --salt-file F [--cert-sha256 HEX], each falling back to the app's configuration section
+/// "Service"), or --embedded [--data-dir DIR] to start the local service in-process; --kcp, --uuid U,
+/// --timeout SECONDS (30) and --log FILE (the client's whole log).
+/// </summary>
+public sealed class SessionCommandOptions
+{
+    public const double DefaultTimeoutSeconds = 30;
+    public const string Usage = "(--api URL --gateway HOST[:PORT] --key-file F --salt-file F | --embedded [--data-dir DIR]) [--kcp] [--uuid U] [--timeout S] [--log FILE]";
+
+    public ServiceEndpoints? Endpoints { get; private set; }
+    public bool Embedded { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool ForceKcp { get; private set; }
+    public string? Uuid { get; private set; }
+    public double TimeoutSeconds { get; private set; } = DefaultTimeoutSeconds;
+    public string? LogFile { get; private set; }
+
+    /// <summary>Reads the options; null (an error line written) when something is missing or malformed.</summary>
+    public static SessionCommandOptions? Parse(ToolArgs args, ToolIO io, string command, IConfiguration? configuration = null)
+    {
+        var o = new SessionCommandOptions
+        {
+            Embedded = args.Has("embedded"),
+            DataDir = args.Get("data-dir"),
+            ForceKcp = args.Has("kcp"),
+            Uuid = args.Get("uuid"),
+            LogFile = args.Get("log"),
+        };
+        if (args.Has("timeout") && (!args.TryGetDouble("timeout", out double t) || !(t > 0)))
+        {
+            io.Fail($"vctl {command}: --timeout must be a positive number of seconds");
+            return null;
+        }
+        if (args.TryGetDouble("timeout", out double timeout)) o.TimeoutSeconds = timeout;
+        if (o.Uuid != null && !UserManager.IsNumeric(o.Uuid))
+        {
+            io.Fail($"vctl {command}: --uuid must be a decimal number");
+            return null;
+        }
+        if (o.Embedded) return o;
+
+        var section = (configuration ?? AppConfiguration()).GetSection("Service");
+        string? api = args.Get("api") ?? NonEmpty(section["ApiBaseUrl"]);
+        string? gateway = args.Get("gateway") ?? NonEmpty(section["GatewayHost"]);
+        if (api == null || gateway == null)
+        {
+            io.Fail($"vctl {command}: --api URL and --gateway HOST[:PORT] are required (or --embedded)");
+            return null;
+        }
+        if (!Uri.TryCreate(api, UriKind.Absolute, out var apiUri) || (apiUri.Scheme != Uri.UriSchemeHttps && apiUri.Scheme != Uri.UriSchemeHttp))
+        {
+            io.Fail($"vctl {command}: --api must be an http(s) URL");
+            return null;
+        }
+        string host = gateway;
+        int port = ServiceEndpoints.DefaultGatewayPort;
+        if (int.TryParse(section["GatewayPort"], NumberStyles.None, CultureInfo.InvariantCulture, out int configured)) port = configured;
+        bool hasPort = gateway.StartsWith('[') ? gateway.Contains("]:") : gateway.Count(c => c == ':') == 1;
+        if (hasPort && !KcpToolOptions.TryParseHostPort(gateway, out host, out port, out string error))
+        {
+            io.Fail($"vctl {command}: --gateway: {error}");
+            return null;
+        }
+        host = host.Trim('[', ']');
+        if (port is < 1 or > 65535)
+        {
+            io.Fail($"vctl {command}: gateway port must be 1 to 65535");
+            return null;
+        }
+        string? key = Secret(args, io, command, "key-file", section["KeyFile"]);
+        if (key == null) return null;
+        string? salt = Secret(args, io, command, "salt-file", section["SaltFile"]);
+        if (salt == null) return null;
+        o.Endpoints = new ServiceEndpoints
+        {
+            ApiBaseUrl = api.TrimEnd('/'),
+            GatewayHost = host,
+            GatewayPort = port,
+            SharedKey = key,
+            DigestSalt = salt,
+            CertificateSha256 = args.Get("cert-sha256") ?? NonEmpty(section["CertificateSha256"]) ?? "",
+        };
+        return o;
+    }
+
+    /// <summary>The app's configuration: appsettings.json beside the tool, then VOICECLIENT__ environment variables.</summary>
+    public static IConfiguration AppConfiguration() => new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory)
+        .AddJsonFile("appsettings.json", optional: true)
+        .AddEnvironmentVariables("VOICECLIENT__")
+        .Build();
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static string? Secret(ToolArgs args, ToolIO io, string command, string option, string? configuredPath) =>
+        CommandSupport.ReadSecret(args.Get(option) ?? NonEmpty(configuredPath), io, command, option);
+
+    /// <summary>
+    /// Starts the embedded service when asked, then the session runner on the calling thread. The returned
+    /// session owns both. Null (an error line written) when the service cannot start.
+    /// </summary>
+    public OpenSession? Open(ToolIO io, string command, TextWriter output)
+    {
+        FileLogSink? logSink = null;
+        if (LogFile != null)
+        {
+            logSink = new FileLogSink(LogFile);
+            Log.AddSink(logSink);
+        }
+        VoiceServer? server = null;
+        var endpoints = Endpoints;
+        if (Embedded)
+        {
+            try
+            {
+                server = VoiceServer.StartEmbeddedAsync(DataDir).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                io.Fail($"vctl {command}: the local voice service did not start: {e.Message}");
+                if (logSink != null) { Log.RemoveSink(logSink); logSink.Dispose(); }
+                return null;
+            }
+            endpoints = server.ClientEndpoints;
+        }
+        var runner = new SessionRunner(new SessionRunOptions { Endpoints = endpoints!, ForceKcp = ForceKcp, Uuid = Uuid }, output);
+        return new OpenSession(runner, server, logSink);
+    }
+}
+
+/// <summary>A session runner with the in-process service it talks to (if any) and the log file it writes.</summary>
+public sealed class OpenSession : IDisposable
+{
+    private readonly VoiceServer? server;
+    private readonly FileLogSink? logSink;
+
+    internal OpenSession(SessionRunner runner, VoiceServer? server, FileLogSink? logSink)
+    {
+        Runner = runner;
+        this.server = server;
+        this.logSink = logSink;
+    }
+
+    public SessionRunner Runner { get; }
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        server?.Dispose();
+        if (logSink != null)
+        {
+            Log.RemoveSink(logSink);
+            logSink.Dispose();
+        }
+    }
+}
