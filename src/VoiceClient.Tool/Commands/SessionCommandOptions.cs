@@ -134,7 +134,15 @@ public sealed class SessionCommandOptions
             }
             endpoints = server.ClientEndpoints;
         }
-        var runner = new SessionRunner(new SessionRunOptions { Endpoints = endpoints!, ForceKcp = ForceKcp, Uuid = Uuid }, output);
+        // The gateway's three attempts fit in the command's time budget, with room left for the HTTP calls.
+        int attemptMs = (int)Math.Clamp(TimeoutSeconds * 1000 / (GatewayUdpClient.DefaultAttempts + 1), 1, GatewayUdpClient.DefaultReceiveTimeoutMs);
+        var runner = new SessionRunner(new SessionRunOptions
+        {
+            Endpoints = endpoints!,
+            ForceKcp = ForceKcp,
+            Uuid = Uuid,
+            Calls = new ConnectCalls(endpoints, new GatewayUdpClient(attemptMs)),
+        }, output);
         return new OpenSession(runner, server, logSink);
     }
 }

@@ -59,6 +59,11 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
     public event Action? Frame;
     /// <summary>Every line this runner writes, also when there is no output.</summary>
     public event Action<string>? LineWritten;
+    /// <summary>
+    /// Every downlink callback that belongs to a turn, as (kind, talk id): "audio", "audio-end", "asr",
+    /// "sentence", "intent", "reasoning", "suggestions", "barge-in".
+    /// </summary>
+    public event Action<string, int>? TurnEvent;
 
     public bool IsConnected => Client.State == SessionState.Connected;
 
@@ -85,12 +90,16 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
         return true;
     }
 
-    /// <summary>Starts the connect sequence for this device and runs until the hello is confirmed.</summary>
+    /// <summary>
+    /// Starts the connect sequence for this device and runs until the hello is confirmed (true), the
+    /// sequence failed (the client is back to disconnected and tries no further) or the time-out.
+    /// </summary>
     public bool Connect(double timeoutSeconds)
     {
         if (nextFrameAt == 0) nextFrameAt = pace.Elapsed.TotalSeconds;
         Client.Connect(Uuid);
-        return RunUntil(() => IsConnected, timeoutSeconds);
+        RunUntil(() => IsConnected || Client.State == SessionState.Disconnected, timeoutSeconds);
+        return IsConnected;
     }
 
     /// <summary>Prepares a turn as the controller does: a new talk id (the reply of the last turn is not kept).</summary>
@@ -126,6 +135,7 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
 
     private void Write(string line)
     {
+        if (disposed) return; // the client's own "Disconnected" at shutdown is not part of the run
         line = line.Replace('\r', ' ').Replace('\n', ' ');
         output?.WriteLine(line);
         LineWritten?.Invoke(line);
@@ -139,6 +149,7 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
 
     void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
     {
+        TurnEvent?.Invoke("audio", talkId);
         AudioPackets++;
         OpusBytes += Math.Max(0, opusData.Length - 2);
         if (!audioByTalk.TryGetValue(talkId, out var list)) audioByTalk[talkId] = list = new List<byte[]>();
@@ -147,16 +158,22 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
 
     void INetworkEventListener.OnAudioEnd(int index, int talkId)
     {
+        TurnEvent?.Invoke("audio-end", talkId);
         endedTalks.Add(talkId);
         Write(string.Format(CultureInfo.InvariantCulture, "audio-end {0} {1}", index, talkId));
     }
 
     void INetworkEventListener.OnTalkIdChanged(int id) => Write("talk-id " + id.ToString(CultureInfo.InvariantCulture));
     void INetworkEventListener.OnInterruption() => Write("interruption");
-    void INetworkEventListener.OnBargeInConfirmed(int talkId) => Write("barge-in " + talkId.ToString(CultureInfo.InvariantCulture));
+    void INetworkEventListener.OnBargeInConfirmed(int talkId)
+    {
+        TurnEvent?.Invoke("barge-in", talkId);
+        Write("barge-in " + talkId.ToString(CultureInfo.InvariantCulture));
+    }
 
     void INetworkEventListener.OnTextData(bool isUser, string text, int talkId, int index)
     {
+        TurnEvent?.Invoke(isUser ? "asr" : "sentence", talkId);
         if (isUser)
         {
             AsrTexts[talkId] = text;
@@ -167,13 +184,21 @@ public sealed class SessionRunner : INetworkEventListener, IDisposable
         Write(string.Format(CultureInfo.InvariantCulture, "sentence {0} {1}", index, text));
     }
 
-    void INetworkEventListener.OnIntentReceived(string intent, int talkId) =>
+    void INetworkEventListener.OnIntentReceived(string intent, int talkId)
+    {
+        TurnEvent?.Invoke("intent", talkId);
         Write(string.Format(CultureInfo.InvariantCulture, "intent {0} {1}", intent, talkId));
+    }
 
-    void INetworkEventListener.OnReasoningData(string text, int talkId) => Write("reasoning " + text);
+    void INetworkEventListener.OnReasoningData(string text, int talkId)
+    {
+        TurnEvent?.Invoke("reasoning", talkId);
+        Write("reasoning " + text);
+    }
 
     void INetworkEventListener.OnSuggestionsReceived(List<string> suggestions, int talkId)
     {
+        TurnEvent?.Invoke("suggestions", talkId);
         SuggestedTalks.Add(talkId);
         Write("suggestions " + string.Join(" | ", suggestions));
     }

@@ -23,7 +23,8 @@ public static class SessionTurn
         if (!runner.Connect(Left()))
         {
             runner.WriteAudioSummary();
-            return io.Fail($"vctl {command}: not connected within {limit} s (last status: {runner.LastStatus})");
+            string when = runner.Client.State == VoiceClient.Network.SessionState.Disconnected ? "" : $" within {limit} s";
+            return io.Fail($"vctl {command}: not connected{when} (last status: {runner.LastStatus})");
         }
         int tid = turn(runner);
         bool ended = runner.RunUntil(() => runner.ReplyEnded(tid) || io.Cancel.IsCancellationRequested, Left());

@@ -5,15 +5,18 @@ public sealed class ConnectCalls : IConnectCalls
 {
     private readonly ServiceEndpoints? endpoints;
     private readonly GatewayUdpClient gateway;
+    private readonly int apiTimeoutMs;
 
     /// <param name="endpoints">Null: <see cref="ServiceEndpoints.Current"/> at the time of each call.</param>
-    public ConnectCalls(ServiceEndpoints? endpoints = null, GatewayUdpClient? gateway = null)
+    /// <param name="apiTimeoutMs">Time-out of each HTTP call (tests shorten it).</param>
+    public ConnectCalls(ServiceEndpoints? endpoints = null, GatewayUdpClient? gateway = null, int apiTimeoutMs = ServiceApiClient.DefaultTimeoutMs)
     {
         this.endpoints = endpoints;
         this.gateway = gateway ?? new GatewayUdpClient();
+        this.apiTimeoutMs = apiTimeoutMs;
     }
 
-    private ServiceApiClient Api() => new(endpoints ?? ServiceEndpoints.Current);
+    private ServiceApiClient Api() => new(endpoints ?? ServiceEndpoints.Current, apiTimeoutMs);
 
     public void InitDevice(string deviceJson)
     {

@@ -12,7 +12,7 @@ public sealed partial class NetworkClient
         Log.WarningFormat("[{0}] Hello response timeout. helloConfirmed={1} attempts={2}", "NetworkClient", helloConfirmed, helloTimeoutAttempts);
         helloTimeoutAttempts += 1;
         if (helloTimeoutAttempts <= 1 && IsTransportUp()) SendKcpHello();
-        else SilentReconnect("hello-timeout");
+        else SilentReconnect("hello-timeout", startSent);
     }
 
     private void OnRawUdpError(int errorCode, string message)
@@ -35,11 +35,16 @@ public sealed partial class NetworkClient
         switch (errorCode)
         {
             case 2:
+            {
+                bool listening = startSent;
                 helloConfirmed = false;
                 startSent = false;
-                SilentReconnect(source + "-auth-failed");
+                SilentReconnect(source + "-auth-failed", listening);
                 break;
+            }
             case 1:
+            {
+                bool listening = startSent;
                 startSent = false;
                 rawUdpErrorHandled = false;
                 helloConfirmed = false;
@@ -48,15 +53,22 @@ public sealed partial class NetworkClient
                     Log.Warning("[NetworkClient] " + source + " NO_CONFIG before Hello: retry Hello, do not tear down");
                     SendKcpHello();
                 }
-                else SilentReconnect(source + "-no-config");
+                else SilentReconnect(source + "-no-config", listening);
                 break;
+            }
             default:
                 rawUdpErrorHandled = false;
                 break;
         }
     }
 
-    private void SilentReconnect(string reason)
+    /// <summary>
+    /// Starts over from the gateway. A pending operation survives; otherwise a listening turn that was open
+    /// (<paramref name="listening"/>) is restarted once the new hello is confirmed. With no turn open nothing
+    /// is restarted: a start out of nowhere would open a turn nobody asked for (under the initial talk id 49
+    /// when no turn was ever prepared) and interrupt the reply that is playing.
+    /// </summary>
+    private void SilentReconnect(string reason, bool listening)
     {
         if (string.IsNullOrEmpty(lastUuid))
         {
@@ -72,7 +84,7 @@ public sealed partial class NetworkClient
         lastSilentReconnectAt = now;
         helloConfirmed = false;
         startSent = false;
-        if (pendingAction == null)
+        if (pendingAction == null && listening)
         {
             bool realtime = lastStartIsRealtime;
             pendingAction = () => StartConversation(realtime, false);

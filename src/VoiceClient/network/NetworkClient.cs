@@ -331,7 +331,9 @@ public sealed partial class NetworkClient : IDisposable
             audpHelloGen += 1;
             audpManager.NoteHelloWatchGen(audpHelloGen);
         }
-        else ArmHelloWatch(helloSentAt);
+        // AUDP hellos are watched too: a server that acknowledges the datagram but never answers the hello
+        // settles it in the transport, which then reports no failure, and the session would wait forever.
+        ArmHelloWatch(helloSentAt);
         Log.InfoFormat("[{0}] TX Hello DONE: {1} bytes transport={2}", "NetworkClient", packet.Length, useAudp ? "audp" : "kcp");
     }
 
@@ -352,7 +354,7 @@ public sealed partial class NetworkClient : IDisposable
         return DefaultVoiceId;
     }
 
-    /// <summary>Hello watch on the engine clock: one check 5 s after this hello went out.</summary>
+    /// <summary>Hello watch on the engine clock: one check 5 s after this hello went out (either transport).</summary>
     private void ArmHelloWatch(long sentAt)
     {
         Routines.Start(Watch());

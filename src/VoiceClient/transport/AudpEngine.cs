@@ -45,6 +45,8 @@ public sealed class AudpEngine
     private bool allowHeartbeat;
     private long lastHeartbeatAt = NeverMs;
     private int helloWatchGen;
+    // Our last hello has had no answer yet (its acknowledgement alone does not count).
+    private bool awaitingHelloAnswer;
 
     public AudpEngine(AudpOutput output, AudpEngineOptions? options = null)
     {
@@ -218,8 +220,13 @@ public sealed class AudpEngine
             SendNextQueued(now);
         }
         // A server that restarted numbers its hello answer 1. Only an answer to our own hello may reset the
-        // numbering: a replayed old answer would otherwise let every replayed datagram through again.
-        if (answersHello && h.Reliable && h.Seq == 1 && rxSeq != 1)
+        // numbering: a replayed old answer would otherwise let every replayed datagram through again. A server
+        // may acknowledge the hello datagram before it answers, so the hello is "ours" until its answer came;
+        // while it is, a seq 1 seen before (an error from the server's side of an unaccepted hello, say) was
+        // not this answer, so the answer resets the numbering even then.
+        bool awaitedAnswer = h.Type == AudpCodec.TypeHello && (answersHello || awaitingHelloAnswer);
+        if (awaitedAnswer) awaitingHelloAnswer = false;
+        if (awaitedAnswer && h.Reliable && h.Seq == 1)
         {
             rxSeq = 0;
             seenMask = 0;
@@ -251,6 +258,7 @@ public sealed class AudpEngine
         inFlight = default;
         allowHeartbeat = false;
         lastHeartbeatAt = NeverMs;
+        awaitingHelloAnswer = false;
     }
 
     private bool HelloQueued()
@@ -283,6 +291,7 @@ public sealed class AudpEngine
             HelloGen = hello ? helloWatchGen : 0,
         };
         hasInFlight = true;
+        if (hello) awaitingHelloAnswer = true;
         Emit(seq, item.Typ, item.Payload, AudpCodec.Reliable);
     }
 

@@ -90,7 +90,7 @@ internal sealed class AudpPeer : IDownlink
     public void Send(byte[] message)
     {
         if (message.Length == 0) return;
-        bool reliable = IsReliable(message[0]);
+        bool reliable = IsReliable(message);
         lock (gate)
         {
             if (inFlight != null)
@@ -103,8 +103,12 @@ internal sealed class AudpPeer : IDownlink
         }
     }
 
-    /// <summary>Control messages are reliable, except the start acknowledgement, which only informs and must not hold speech back.</summary>
-    private static bool IsReliable(byte type) => type < 50 && type != 1 && type != Downlink.HandshakeAck;
+    /// <summary>
+    /// Control messages are reliable, except the start acknowledgement, which only informs and must not hold
+    /// speech back. A reply's 3-byte end of audio is reliable too: it is the only word that the reply is over,
+    /// and as media it would be lost with the link's losses (or dropped as late behind a control message).
+    /// </summary>
+    private static bool IsReliable(byte[] m) => m[0] < 50 ? m[0] != 1 && m[0] != Downlink.HandshakeAck : m.Length == 3;
 
     private void Transmit(byte[] message, bool reliable)
     {
@@ -122,7 +126,7 @@ internal sealed class AudpPeer : IDownlink
         while (inFlight == null && pending.Count > 0)
         {
             var m = pending.Dequeue();
-            Transmit(m, IsReliable(m[0]));
+            Transmit(m, IsReliable(m));
         }
     }
 

@@ -62,6 +62,38 @@ public sealed class SessionRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void AudpHelloThatIsNeverAnsweredIsResentOnceThenReconnects()
+    {
+        // The transport reports no failure (the server acknowledged the datagram): the watch must act.
+        Open(audp, kcpOnly: false);
+        Assert.Equal(1, Hellos(audp));
+        host.RunFor(5.1);
+        Assert.Equal(2, Hellos(audp));
+        host.RunFor(5.0);
+        Assert.Contains("[NetworkClient] silentReconnect(hello-timeout): get_server for 4242", log.Lines);
+        Assert.Equal(SessionState.Connecting, client.State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SilentReconnectRestartsOnlyAListeningTurnThatWasOpen(bool listening)
+    {
+        Open(kcp, kcpOnly: true);
+        kcp.Deliver(0x05);
+        client.IncrementTalkId(false);
+        if (listening) client.StartConversation(false);
+        kcp.RawError(2, "auth");
+        Assert.True(host.RunUntilReal(() => kcp.ConnectCalls == 2, 5));
+        kcp.Sent.Clear();
+        kcp.Up();
+        kcp.Deliver(0x05);
+        var starts = kcp.Sent.Where(p => p[0] == Packets.TypeListen && p[5] == Packets.ListenStart).ToList();
+        Assert.Equal(listening ? 1 : 0, starts.Count);
+        if (listening) Assert.Equal(50, starts[0][6]);
+    }
+
+    [Fact]
     public void AnsweredHelloCancelsTheWatch()
     {
         Open(kcp, kcpOnly: true);

@@ -261,6 +261,48 @@ public sealed class AudpEngineTests : IDisposable
     }
 
     [Fact]
+    public void HelloAnswerAfterASeparateAcknowledgementStillRestartsTheNumbering()
+    {
+        var rig = new AudpEngineRig();
+        for (int s = 1; s <= 40; s++) rig.In(s, 60, Msg(60, s));
+        rig.Send(5, 0xAA);
+        rig.InAck(rig.Engine.InFlightSeq!.Value, 5);      // the server acknowledges the datagram first
+        Assert.Null(rig.Engine.InFlightSeq);
+        rig.In(1, 5, [5, 1], AudpCodec.Reliable);          // then answers the hello under its new numbering
+        rig.In(2, 6, [6, 2], AudpCodec.Reliable);
+        Assert.Equal([5, 1], rig.Delivered[^2]);
+        Assert.Equal([6, 2], rig.Delivered[^1]);
+
+        int delivered = rig.Delivered.Count;                // and a replay of that answer opens nothing again
+        rig.In(1, 5, [5, 1], AudpCodec.Reliable);
+        rig.In(2, 6, [6, 2], AudpCodec.Reliable);
+        Assert.Equal(delivered, rig.Delivered.Count);
+    }
+
+    [Fact]
+    public void HelloAnswerNumberedOneAfterAnErrorNumberedOneIsDelivered()
+    {
+        // The server's side of a hello it refused with a code sent that code as its message 1; the answer to
+        // the next hello starts its numbering at 1 again.
+        var rig = new AudpEngineRig();
+        rig.Send(5, 0xAA);
+        rig.InAck(rig.Engine.InFlightSeq!.Value, 5);
+        rig.In(1, 9, [9, 1], AudpCodec.Reliable);
+        Assert.Equal([9, 1], rig.Delivered[^1]);
+        rig.Send(5, 0xBB);
+        rig.InAck(rig.Engine.InFlightSeq!.Value, 5);
+        rig.In(1, 5, [5, 1], AudpCodec.Reliable);
+        rig.In(2, 6, [6, 2], AudpCodec.Reliable);
+        Assert.Equal([5, 1], rig.Delivered[^2]);
+        Assert.Equal([6, 2], rig.Delivered[^1]);
+
+        int delivered = rig.Delivered.Count;
+        rig.In(1, 5, [5, 1], AudpCodec.Reliable);
+        rig.In(2, 6, [6, 2], AudpCodec.Reliable);
+        Assert.Equal(delivered, rig.Delivered.Count);
+    }
+
+    [Fact]
     public void ReplayedHelloAnswerDoesNotReopenOldNumbers()
     {
         var rig = new AudpEngineRig();
