@@ -1,29 +1,22 @@
 using Concentus;
-using Concentus.Enums;
+using VoiceClient.Audio;
 using VoiceClient.Engine.Audio;
 
 namespace VoiceClient.Tool.Commands;
 
 /// <summary>
-/// The uplink encoding of the capture path (16 kHz mono, 60 ms frames, VoIP, 32 kbit/s, voice signal) and
+/// The uplink encoding of the capture path (16 kHz mono, 60 ms frames, the audio engine's uplink encoder) and
 /// the downlink decoding of the playback path, for audio that comes from and goes to files.
 /// </summary>
 public static class SessionAudio
 {
-    public const int SampleRate = 16000;
+    public const int SampleRate = OpusCodecs.SampleRate;
     public const int FrameSamples = 960;
     public const double FrameSeconds = FrameSamples / (double)SampleRate;
-    public const int Bitrate = 32000;
     private const int MaxPacket = 1276;
     private const int MaxFrame = 5760;
 
-    public static IOpusEncoder CreateUplinkEncoder()
-    {
-        var enc = OpusCodecFactory.CreateEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP, TextWriter.Null);
-        enc.Bitrate = Bitrate;
-        enc.SignalType = OpusSignal.OPUS_SIGNAL_VOICE;
-        return enc;
-    }
+    public static IOpusEncoder CreateUplinkEncoder() => OpusCodecs.CreateUplinkEncoder();
 
     /// <summary>Cuts 16 kHz mono samples into 60 ms frames (the last one padded with silence) and encodes each.</summary>
     public static List<byte[]> EncodeUplink(ReadOnlySpan<float> samples)
@@ -51,7 +44,7 @@ public static class SessionAudio
     /// </summary>
     public static float[] DecodeReply(IEnumerable<byte[]> payloads, out int undecodable)
     {
-        var dec = OpusCodecFactory.CreateDecoder(SampleRate, 1, TextWriter.Null);
+        var dec = OpusCodecs.CreateDownlinkDecoder();
         var all = new List<float>();
         var frame = new short[MaxFrame];
         undecodable = 0;

@@ -1,10 +1,5 @@
-// The real session client and audio engine meet the controller's contracts as they stand; declaring it
-// here lets the compiler hold them to it.
-
-namespace VoiceClient.Network
-{
-    public sealed partial class NetworkClient : VoiceClient.Core.INetworkClient { }
-}
+// The real audio engine meets the controller's contract as it stands; declaring it here lets the compiler
+// hold it to it. (The session client declares its contract itself.)
 
 namespace VoiceClient.Audio
 {

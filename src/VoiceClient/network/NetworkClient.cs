@@ -8,7 +8,7 @@ namespace VoiceClient.Network;
 /// The session client: connect sequence, transport choice, sealed hello and its confirmation.
 /// Main thread only, except the connect worker (see RunConnectWorker) and the audio buffer lock.
 /// </summary>
-public sealed partial class NetworkClient : IDisposable
+public sealed partial class NetworkClient : INetworkClient, IDisposable
 {
     public const string DefaultMac = "02:00:00:00:00:00";
     public const string ProductCode = "Android_cn";
