@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Configuration;
 using VoiceClient.Core;
 using VoiceClient.Engine;
+using VoiceClient.Presentation;
 using VoiceClient.UI;
 
 namespace VoiceClient.App;
@@ -10,7 +11,7 @@ namespace VoiceClient.App;
 public sealed record SceneContext(IConfiguration Configuration, string DataPath, bool Headless);
 
 /// <summary>
-/// Builds the start-up scene: preferences, camera, light, the stage and a greeting in the 3D scene.
+/// Builds the start-up scene: preferences, camera, light, the stage, the character and a greeting in the 3D scene.
 /// Each piece is its own step so later subsystems add theirs here.
 /// </summary>
 public static class SceneAssembly
@@ -26,6 +27,7 @@ public static class SceneAssembly
         var camera = CreateCamera();
         CreateLight();
         CreateStage();
+        CreateCharacter(context);
         CreateGreeting(context, camera);
         CreateController();
     }
@@ -41,11 +43,12 @@ public static class SceneAssembly
 
     public static Camera CreateCamera()
     {
+        // In front of the character (its +Z side), roughly where the stage framer will put it.
         var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        obj.Transform.Position = new Vector3(0, 1.25f, -3.2f);
-        obj.Transform.LookAt(new Vector3(0, 1.0f, 0));
+        obj.Transform.Position = new Vector3(0, 0.96f, 3.9f);
+        obj.Transform.LookAt(new Vector3(0, 0.9f, 0));
         var cam = obj.AddComponent<Camera>();
-        cam.FieldOfView = 45f;
+        cam.FieldOfView = StageFramer.DefaultFieldOfView;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 100f;
         cam.BackgroundColor = TableBackground;
@@ -55,7 +58,8 @@ public static class SceneAssembly
     public static Light CreateLight()
     {
         var obj = new SceneObject("Directional Light");
-        obj.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
+        // From above the camera's left shoulder toward the wall (the camera stands on +Z).
+        obj.Transform.LocalEulerAngles = new Vector3(38f, 205f, 0f);
         var light = obj.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 1.0f;
@@ -63,7 +67,7 @@ public static class SceneAssembly
         return light;
     }
 
-    /// <summary>A floor, a back wall and a stand-in figure until the character arrives.</summary>
+    /// <summary>A floor and the wall behind the character (the character presentation gives the wall its material).</summary>
     public static void CreateStage()
     {
         var floor = new SceneObject("Floor");
@@ -71,32 +75,35 @@ public static class SceneAssembly
         floor.Transform.LocalScale = new Vector3(8f, 8f, 1f);
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.CreateQuad();
-        fr.SharedMaterial = new Material(Shader.Lit) { Name = "Floor", Color = new Color(0.24f, 0.30f, 0.28f) };
+        fr.SharedMaterial = new Material(Shader.Lit) { Name = "Floor", Color = new Color(0.55f, 0.42f, 0.32f) };
 
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = new Vector3(0, 2f, 1.6f);
+        var wall = new SceneObject(CartoonLook.WallObjectName);
+        wall.Transform.Position = new Vector3(0, 2f, -0.9f);
         wall.Transform.LocalScale = new Vector3(8f, 4f, 1f);
         var wr = wall.AddComponent<MeshRenderer>();
         wr.Mesh = Mesh.CreateQuad();
         wr.SharedMaterial = new Material(Shader.Toon) { Name = "WallMat", Color = new Color(0.20f, 0.27f, 0.26f) };
-
-        var figure = new SceneObject("Stand-in");
-        figure.Transform.Position = new Vector3(0, 0.75f, 0.2f);
-        var body = figure.AddComponent<MeshRenderer>();
-        body.Mesh = Mesh.CreateSphere(0.45f, 24, 32);
-        var mat = new Material(Shader.Toon) { Name = "BraskMat", Color = new Color(1f, 0.62f, 0.25f) };
-        mat.SetFloat("_RimStrength", 0.35f);
-        mat.SetFloat("_Specular", 0.4f);
-        body.SharedMaterial = mat;
-        figure.AddComponent<Bob>();
     }
 
-    /// <summary>One line of Chinese text on a rounded panel above the figure.</summary>
+    /// <summary>
+    /// The built-in cartoon character at the origin, facing the camera (the controller adds the stage framer
+    /// that keeps it in view). "Character:DemoTalk=true" makes it talk on a synthetic loudness curve at start (development aid).
+    /// </summary>
+    public static SceneObject CreateCharacter(SceneContext context)
+    {
+        DefaultCharacter.Register();
+        var character = DefaultCharacter.Create(Vector3.Zero, demoTalk: context.Configuration.GetValue("Character:DemoTalk", false));
+        if (context.Configuration["Character:Debug"] is { Length: > 0 } debug)
+            character.AddComponent<CharacterDebugPose>().Mode = debug;
+        return character;
+    }
+
+    /// <summary>One line of Chinese text on a rounded panel above the character.</summary>
     public static TextMesh CreateGreeting(SceneContext context, Camera camera)
     {
         string text = context.Configuration["Scene:Greeting"] is { Length: > 0 } g ? g : DefaultGreeting;
         var root = new SceneObject("Greeting");
-        root.Transform.Position = new Vector3(0, 1.78f, 0.1f);
+        root.Transform.Position = new Vector3(0, 1.74f, 0.1f);
         root.Transform.Rotation = camera.Transform.Rotation;
         var tm = WorldTextFont.Make(root.Transform, "GreetingText", text, new Vector3(0, 0, -0.01f), 2, Color.White, 0.03f, 48, TextAnchor.MiddleCenter);
         var size = tm.Size;
@@ -106,18 +113,5 @@ public static class SceneAssembly
         pr.SharedMaterial = new Material(Shader.Unlit) { Name = "Panel", Color = new Color(0f, 0f, 0f, 0.45f), RenderQueue = 3000 };
         pr.SortingOrder = 1;
         return tm;
-    }
-
-    /// <summary>Keeps the stand-in figure gently moving so a running frame loop is visible.</summary>
-    private sealed class Bob : Component
-    {
-        private Vector3 rest;
-        protected override void Start() => rest = Transform.LocalPosition;
-        protected override void Update()
-        {
-            float t = (float)EngineTime.Time;
-            Transform.LocalPosition = rest + new Vector3(0, 0.04f * MathF.Sin(t * 2f), 0);
-            Transform.LocalEulerAngles = new Vector3(0, 20f * MathF.Sin(t * 0.7f), 0);
-        }
     }
 }

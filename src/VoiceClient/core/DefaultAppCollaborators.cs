@@ -1,6 +1,7 @@
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using VoiceClient.Presentation;
 using VoiceClient.UI;
 
 namespace VoiceClient.Core;
@@ -17,7 +18,7 @@ public class DefaultAppCollaborators : IAppCollaborators
     public virtual void EnsureWakeWordMonitor(SceneObject parent) { }
     public virtual IWakeWordMonitor? WakeWordMonitor => null;
     public virtual void EnsureHud() => WorldSpaceHud.Ensure();
-    public virtual void EnsureStageFramer() { }
+    public virtual void EnsureStageFramer() => StageFramer.Ensure();
     public virtual void EnsureWallClock() { }
     public virtual void EnsureWallCaption() { }
 }

@@ -118,13 +118,13 @@ public class AppRunTests : IDisposable
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(image);
         Assert.Equal((1280, 720), (image!.Width, image.Height));
-        // The lit stand-in figure in the middle (orange), white glyph pixels where the greeting hangs above it.
+        // The character's blue shirt in the middle, white glyph pixels where the greeting hangs above its head.
         // Rows run bottom-up.
-        var figure = image.Pixels32[(image.Height - 1 - 420) * image.Width + 640];
-        Assert.True(figure.R > 180 && figure.B < 120, $"figure pixel {figure}");
+        var shirt = image.Pixels32[(image.Height - 1 - 380) * image.Width + 600];
+        Assert.True(shirt.B > 150 && shirt.R < 120, $"shirt pixel {shirt}");
         int white = 0;
-        for (int y = 500; y < 620; y++)
-            for (int x = 380; x < 900; x++)
+        for (int y = 650; y < 720; y++)
+            for (int x = 300; x < 980; x++)
             {
                 var c = image.Pixels32[y * image.Width + x];
                 if (c.R > 230 && c.G > 230 && c.B > 230) white++;

@@ -1,0 +1,44 @@
+using VoiceClient.Core;
+using VoiceClient.Engine;
+using VoiceClient.Presentation;
+
+namespace VoiceClient.App;
+
+/// <summary>
+/// Screenshot aid ("--Character:Debug=MODE"): holds the character in a pose the frame loop would only pass
+/// through. "talk": speaking on the synthetic loudness curve, without a controller; "blink": eyes shut;
+/// "listen": listening. Runs after the face drivers, which were added before it.
+/// </summary>
+public sealed class CharacterDebugPose : Component
+{
+    public string Mode { get; set; } = "";
+
+    private CharacterPresentation? presentation;
+
+    protected override void Start()
+    {
+        presentation = GetComponent<CharacterPresentation>();
+        var state = Mode switch { "talk" => ChatState.Speaking, "listen" => ChatState.Listening, _ => ChatState.Idle };
+        presentation?.OnChatState(state);
+        GetComponent<ChatBodyAnimator>()?.OnChatState(state);
+    }
+
+    protected override void Update()
+    {
+        if (Mode == "talk") presentation?.OnRms(LipSyncDemoPlayer.FakeRms((float)EngineTime.Time));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Mode != "blink" || presentation?.binder is not { } rig || presentation.comedy is not { } face) return;
+        face.blink = 1;
+        face.winkSide = 0;
+        if (rig.faceMesh != null)
+        {
+            if (rig.blinkLIndex >= 0) rig.faceMesh.SetBlendShapeWeight(rig.blinkLIndex, 100);
+            if (rig.blinkRIndex >= 0) rig.faceMesh.SetBlendShapeWeight(rig.blinkRIndex, 100);
+        }
+        foreach (var eye in new[] { rig.leftEye, rig.rightEye })
+            if (eye != null) eye.LocalScale = new System.Numerics.Vector3(1, 0.15f, 1);
+    }
+}
