@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using VoiceClient.Engine;
+using VoiceClient.UI;
 
 namespace VoiceClient.Presentation;
 
@@ -9,7 +10,7 @@ namespace VoiceClient.Presentation;
 /// a screen point hits. The proxies are children of the bones, so they follow the animated pose.
 /// Main thread only.
 /// </summary>
-public sealed class BodyTouchSensor : Component
+public sealed class BodyTouchSensor : Component, IBodyRegionPicker
 {
     public const float PickDistance = 12f;
     public const string ProxyPrefix = "Touch_";
@@ -94,8 +95,10 @@ public sealed class BodyTouchSensor : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[BodyTouchSensor] proxies={0} height={1:0.00}", count, h));
     }
 
-    /// <summary>The region of the nearest touch proxy under the screen point, or null.</summary>
-    public string? PickRegion(Camera? cam, Vector2 screenPoint)
+    public string? PickRegion(Camera? cam, Vector2 screenPoint) => PickRegion(cam, new Vector3(screenPoint, 0));
+
+    /// <summary>The region of the nearest touch proxy under the screen point (pixels, bottom-left origin), or null.</summary>
+    public string? PickRegion(Camera? cam, Vector3 screenPoint)
     {
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
@@ -115,11 +118,5 @@ public sealed class BodyTouchSensor : Component
     }
 
     /// <summary>Whether the object or a parent carries a world-space button (the HUD's own hit targets).</summary>
-    private static bool IsOnButton(SceneObject obj)
-    {
-        for (var o = obj; o != null; o = o.Transform.Parent?.SceneObject)
-            foreach (var c in o.Components)
-                if (c.GetType().Name == "WorldSpaceButton") return true;
-        return false;
-    }
+    private static bool IsOnButton(SceneObject obj) => obj.GetComponentInParent<WorldSpaceButton>() != null;
 }

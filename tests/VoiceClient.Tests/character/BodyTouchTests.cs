@@ -137,7 +137,8 @@ public class BodyTouchTests
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 1.2f, 4);
         cam.Transform.LookAt(new Vector3(0, 1.2f, 0));
-        string? region = BodyTouchSensor.Instance!.PickRegion(cam, Centre);
+        // As the HUD asks: the first picker in the scene, with a screen point.
+        string? region = SceneObject.FindFirst<IBodyRegionPicker>()!.PickRegion(cam, new Vector3(Centre, 0));
         app.SubmitBodyTouch(region!);
         Assert.Equal("face", region);
         Assert.Equal(new[] { "（摸了摸脸）" }, shown);
