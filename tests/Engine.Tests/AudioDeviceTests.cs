@@ -146,6 +146,34 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
+    public void LostOutputDeviceIsReplacedByTheNullOutputWithTheSameFormat()
+    {
+        using var host = new HeadlessHost();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.Virtual, Pacing = AudioPacing.Stepped, OutputSampleRate = 44100, OutputChannels = 1 });
+            var src = new SceneObject("speaker").AddComponent<AudioSource>();
+            var calls = 0;
+            src.Filter = (_, _) => Interlocked.Increment(ref calls);
+            src.Play();
+            var lost = AudioSystem.Output!;
+            lost.Lost!(lost, "unplugged");
+            var now = AudioSystem.Output!;
+            Assert.NotSame(lost, now);
+            Assert.Equal((44100, 1), (now.SampleRate, now.Channels));
+            Assert.Equal(AudioPacing.RealTime, ((VirtualOutputDevice)now).Pacing);
+            Assert.Single(log.LinesAt(LogLevel.Warning), l => l.Contains("output device 'Null Output' lost (unplugged); playing to the null output"));
+            // The sources keep being pulled by the replacement, on its own thread.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref calls) == 0 && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+            Assert.True(calls > 0);
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
     public void LostCaptureDeviceSwitchesToSilence()
     {
         using var host = new HeadlessHost(0.01);
