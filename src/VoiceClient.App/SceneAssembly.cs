@@ -24,6 +24,7 @@ public static class SceneAssembly
     public static void Build(SceneContext context)
     {
         UsePreferences(context);
+        UseAudio(context);
         var camera = CreateCamera();
         CreateLight();
         CreateStage();
@@ -40,6 +41,10 @@ public static class SceneAssembly
     {
         Prefs.Store = new JsonFilePreferenceStore(Path.Combine(context.DataPath, "preferences.json"));
     }
+
+    /// <summary>Audio devices from the "Audio" settings (system defaults when none are given).</summary>
+    public static void UseAudio(SceneContext context) =>
+        VoiceClient.Engine.Audio.AudioSystem.Initialize(VoiceClient.Engine.Audio.AudioOptions.FromSettings(k => context.Configuration["Audio:" + k]));
 
     public static Camera CreateCamera()
     {

@@ -1,5 +1,6 @@
 using Concentus;
 using VoiceClient.Engine;
+using VoiceClient.Core;
 using VoiceClient.Engine.Audio;
 
 namespace VoiceClient.Audio;
@@ -10,7 +11,7 @@ namespace VoiceClient.Audio;
 /// on the main thread; only the capture worker, the capture routine and the audio filter callback run
 /// elsewhere (or interleaved), as their comments say.
 /// </summary>
-public sealed partial class AudioHelper : Component
+public sealed partial class AudioHelper : Component, IAudioEngine
 {
     public const int SAMPLE_RATE = 16000;
     public const int SAMPLE_RATE_IN = 16000;
