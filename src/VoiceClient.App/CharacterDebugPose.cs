@@ -6,8 +6,8 @@ namespace VoiceClient.App;
 
 /// <summary>
 /// Screenshot aid ("--Character:Debug=MODE"): holds the character in a pose the frame loop would only pass
-/// through. "talk": speaking on the synthetic loudness curve, without a controller; "blink": eyes shut;
-/// "listen": listening. Runs after the face drivers, which were added before it.
+/// through. "talk": speaking on the synthetic loudness curve (through the controller when there is one);
+/// "blink": eyes shut; "listen": listening. Runs after the face drivers, which were added before it.
 /// </summary>
 public sealed class CharacterDebugPose : Component
 {
@@ -19,13 +19,20 @@ public sealed class CharacterDebugPose : Component
     {
         presentation = GetComponent<CharacterPresentation>();
         var state = Mode switch { "talk" => ChatState.Speaking, "listen" => ChatState.Listening, _ => ChatState.Idle };
-        presentation?.OnChatState(state);
-        GetComponent<ChatBodyAnimator>()?.OnChatState(state);
+        if (AppManager.Instance is { } app) app.DebugForceState(state);
+        else
+        {
+            presentation?.OnChatState(state);
+            GetComponent<ChatBodyAnimator>()?.OnChatState(state);
+        }
     }
 
     protected override void Update()
     {
-        if (Mode == "talk") presentation?.OnRms(LipSyncDemoPlayer.FakeRms((float)EngineTime.Time));
+        if (Mode != "talk") return;
+        float rms = LipSyncDemoPlayer.FakeRms((float)EngineTime.Time);
+        if (AppManager.Instance is { } app) app.RaisePlaybackRms(rms);
+        else presentation?.OnRms(rms);
     }
 
     protected override void LateUpdate()

@@ -23,7 +23,14 @@ public sealed class BlendShape
     internal BlendShape(string name, Vector3[] deltaVertices, Vector3[]? deltaNormals)
     {
         Name = name; DeltaVertices = deltaVertices; DeltaNormals = deltaNormals;
+        var moved = new List<int>();
+        for (int i = 0; i < deltaVertices.Length; i++)
+            if (deltaVertices[i] != Vector3.Zero || (deltaNormals != null && deltaNormals[i] != Vector3.Zero)) moved.Add(i);
+        Moved = moved.ToArray();
     }
+
+    /// <summary>Indices of the vertices this shape moves (a face shape touches few of a body's vertices).</summary>
+    internal int[] Moved { get; }
 
     public string Name { get; }
     public Vector3[] DeltaVertices { get; }

@@ -101,6 +101,15 @@ public sealed class SkinnedMeshRenderer : Renderer
                 ref readonly var w = ref bw[i];
                 var p = morphPositions[i];
                 var nm = morphNormals[i];
+                if (w.Weight0 >= 1f && (uint)w.BoneIndex0 < (uint)boneCount)
+                {
+                    // Rigid vertices (most of a cartoon body): one transform, normal stays unit length.
+                    ref readonly var m = ref skin[w.BoneIndex0];
+                    bakedPositions[i] = Vector3.Transform(p, m);
+                    var tn = Vector3.TransformNormal(nm, m);
+                    bakedNormals[i] = tn.LengthSquared() > 1e-20f ? Vector3.Normalize(tn) : nm;
+                    continue;
+                }
                 Vector3 sp = default, sn = default;
                 Add(ref sp, ref sn, p, nm, w.BoneIndex0, w.Weight0, boneCount);
                 Add(ref sp, ref sn, p, nm, w.BoneIndex1, w.Weight1, boneCount);
@@ -136,9 +145,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (k == 0) continue;
             var shape = src.GetBlendShape(s);
             var dv = shape.DeltaVertices;
-            for (int i = 0; i < n; i++) morphPositions[i] += dv[i] * k;
+            var moved = shape.Moved;
+            foreach (int i in moved) morphPositions[i] += dv[i] * k;
             if (shape.DeltaNormals is { } dn)
-                for (int i = 0; i < n; i++) morphNormals[i] += dn[i] * k;
+                foreach (int i in moved) morphNormals[i] += dn[i] * k;
         }
     }
 
