@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Configuration;
 using VoiceClient.Engine;
 
 namespace VoiceClient.Tool.Commands;
@@ -6,9 +7,30 @@ namespace VoiceClient.Tool.Commands;
 /// <summary>Shared steps of the protocol commands: secrets from files, standard input, captured log lines.</summary>
 internal static class CommandSupport
 {
-    /// <summary>Reads the secret named by --OPTION; null (and an error line written) when missing or unreadable.</summary>
+    private static IConfiguration? configuration;
+
+    /// <summary>The app's configuration the secret options fall back to (replaceable in tests).</summary>
+    internal static IConfiguration Configuration
+    {
+        get => configuration ??= SessionCommandOptions.AppConfiguration();
+        set => configuration = value;
+    }
+
+    /// <summary>
+    /// Reads the secret named by --OPTION, or else the file the app's configuration names for it
+    /// (Service:KeyFile for --key-file, Service:SaltFile for --salt-file); null (and an error line
+    /// written) when missing or unreadable.
+    /// </summary>
     public static string? ReadSecret(ToolArgs args, ToolIO io, string command, string option) =>
-        ReadSecret(args.Get(option), io, command, option);
+        ReadSecret(args.Get(option) ?? ConfiguredSecretPath(option), io, command, option);
+
+    private static string? ConfiguredSecretPath(string option)
+    {
+        string? key = option switch { "key-file" => "KeyFile", "salt-file" => "SaltFile", _ => null };
+        if (key == null) return null;
+        string? path = Configuration.GetSection("Service")[key];
+        return string.IsNullOrWhiteSpace(path) ? null : path;
+    }
 
     /// <summary>Reads the secret file at <paramref name="path"/> (named by --OPTION in error lines).</summary>
     public static string? ReadSecret(string? path, ToolIO io, string command, string option)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using System.Text;
 using VoiceClient.Engine;
 using VoiceClient.Network;
@@ -48,6 +49,29 @@ public class ProtocolCommandTests : IDisposable
         string line = text[..^Environment.NewLine.Length];
         Assert.DoesNotContain('\n', line);
         return line;
+    }
+
+    [Fact]
+    public void SecretsFallBackToTheAppConfigurationAndOptionsWin()
+    {
+        var saved = VoiceClient.Tool.Commands.CommandSupport.Configuration;
+        string otherKey = Path.Combine(dir, "other-key");
+        File.WriteAllText(otherKey, "zzzzzzzzzzzzzzzz\n");
+        VoiceClient.Tool.Commands.CommandSupport.Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Service:KeyFile"] = keyFile, ["Service:SaltFile"] = saltFile })
+            .Build();
+        try
+        {
+            var configured = Run("", "sign", "abc");
+            Assert.Equal(0, configured.Code);
+            Assert.Equal(OneLine(Run("", "sign", "--key-file", keyFile, "abc").Out), OneLine(configured.Out));
+            Assert.NotEqual(OneLine(configured.Out), OneLine(Run("", "sign", "--key-file", otherKey, "abc").Out));
+            Assert.Equal(0, Run("", "digest", "--uuid", "1", "--mac", "m").Code);
+        }
+        finally { VoiceClient.Tool.Commands.CommandSupport.Configuration = saved; }
+        VoiceClient.Tool.Commands.CommandSupport.Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build();
+        try { Assert.Equal(1, Run("", "sign", "abc").Code); }
+        finally { VoiceClient.Tool.Commands.CommandSupport.Configuration = saved; }
     }
 
     [Fact]
