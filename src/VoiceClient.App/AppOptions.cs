@@ -17,6 +17,8 @@ public sealed class AppOptions
           --screenshot FILE    save frame N (default 10) of the window as a PNG, then exit
           --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=true --Window:FrameRate=60
           --App:DataPath=DIR   data folder (preferences, log file)
+          --Character:DemoTalk=true       the character talks on a synthetic loudness curve at start (3.2 s)
+          --Character:Debug=talk|listen|blink   hold the character in a pose (screenshots)
           --Audio:OutputDevice=NAME --Audio:InputDevice=NAME (vctl audio-devices; default: the system's)
           --Audio:Backend=Auto|OpenAL|Virtual --Audio:MicrophoneWav=FILE --Audio:OutputWav=FILE
         """;
