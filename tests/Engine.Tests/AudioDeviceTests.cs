@@ -129,6 +129,31 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
+    public void RealTimeVirtualDevicesRunOnTheirOwnThreads()
+    {
+        using var host = new HeadlessHost();
+        AudioSystem.Initialize(new AudioOptions
+        {
+            Backend = AudioBackend.Virtual, Pacing = AudioPacing.RealTime, BlockFrames = 480,
+            MicrophoneSignal = MicrophoneSignal.Sine(200, 0.5f),
+        });
+        var src = new SceneObject("speaker").AddComponent<AudioSource>();
+        string? thread = null;
+        src.Filter = (_, _) => thread = Thread.CurrentThread.Name;
+        src.Play();
+        var clip = Microphone.Start(null, true, 1, 16000)!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while ((thread == null || Microphone.GetPosition(null) < 1600) && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+        Assert.Equal("AudioOutput", thread);
+        int pos = Microphone.GetPosition(null);
+        Assert.InRange(pos, 1600, 16000);
+        var s = new float[400];
+        clip.GetData(s, 0);
+        Assert.InRange(s.Max(), 0.45f, 0.5f);
+        Assert.True(Microphone.IsRecording(null));
+    }
+
+    [Fact]
     public void MissingOutputDeviceFallsBackToTheNullOutputWithOneWarning()
     {
         using var host = new HeadlessHost();
