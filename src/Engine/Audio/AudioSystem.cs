@@ -60,9 +60,10 @@ public static class AudioSystem
 
     private static readonly object gate = new();
     private static AudioOptions options = new();
-    private static AudioMixer mixer = new();
-    private static AudioOutputDevice? output;
-    private static bool initialized;
+    // One mixer for the process: sources registered before a re-initialisation keep playing on the new device.
+    private static readonly AudioMixer mixer = new();
+    private static volatile AudioOutputDevice? output;
+    private static volatile bool initialized;
     private static bool warnedNoCapture;
 
     public static AudioOptions Options { get { lock (gate) return options; } }
@@ -105,7 +106,6 @@ public static class AudioSystem
         output?.Dispose();
         output = null;
         initialized = false;
-        mixer = new AudioMixer();
     }
 
     private static AudioOutputDevice OpenOutput(AudioOptions o)
