@@ -8,7 +8,7 @@ namespace VoiceClient.Engine.Window;
 /// origin at the bottom-left. Desktop raylib reports the mouse as touch point 0, so touches are only
 /// reported when <see cref="ReportTouches"/> is set (a real touch screen). Main thread only.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IClipboard
 {
     private static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly KeyboardKey[][] map = BuildMap();
@@ -126,6 +126,11 @@ public sealed class RaylibInputSource : IInputSource
     };
 
     public string InputString => inputString;
+
+    /// <summary>The system clipboard (UTF-8 through raylib, so Chinese text pastes whole).</summary>
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 
     private static KeyboardKey[][] BuildMap()
     {

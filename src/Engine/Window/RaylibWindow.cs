@@ -185,6 +185,7 @@ public static class WindowHost
     {
         EngineLoop.Backend = window;
         VoiceClient.Engine.Input.Source = window.Input;
+        Clipboard.Provider = window.Input;
         Application.IsHeadless = false;
         long frames = 0;
         while (!Application.IsQuitting && frames < maxFrames && !(stop?.Invoke() ?? false))

@@ -1,6 +1,7 @@
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using VoiceClient.Platform;
 using VoiceClient.Presentation;
 using VoiceClient.UI;
 
@@ -15,8 +16,15 @@ public class DefaultAppCollaborators : IAppCollaborators
 {
     public virtual INetworkClient? CreateNetworkClient(INetworkEventListener listener) => new NetworkClient(listener);
     public virtual IAudioEngine? AddAudioEngine(SceneObject host) => host.AddComponent<AudioHelper>();
-    public virtual void EnsureWakeWordMonitor(SceneObject parent) { }
-    public virtual IWakeWordMonitor? WakeWordMonitor => null;
+
+    /// <summary>The monitor, listening through the desktop engine unless the application installed another.</summary>
+    public virtual void EnsureWakeWordMonitor(SceneObject parent)
+    {
+        AndroidBridge.WakeWordEngine ??= new DesktopWakeWordEngine();
+        Platform.WakeWordMonitor.Ensure(parent);
+    }
+
+    public virtual IWakeWordMonitor? WakeWordMonitor => Platform.WakeWordMonitor.Instance;
     public virtual void EnsureHud() => WorldSpaceHud.Ensure();
     public virtual void EnsureStageFramer() => StageFramer.Ensure();
     public virtual void EnsureWallClock() { }

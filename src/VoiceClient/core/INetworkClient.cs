@@ -31,4 +31,6 @@ public interface INetworkClient
     void ApplyTransportPreference();
     /// <summary>Stops the KCP and the AUDP transport, each if present (shutdown).</summary>
     void StopTransports();
+    /// <summary>The device digest of the last connect (the settings service's key), or null before one.</summary>
+    string? ConfigMd5 => null;
 }
