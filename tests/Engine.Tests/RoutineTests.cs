@@ -145,6 +145,27 @@ public class RoutineTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnEnable", "OnDisable", "OnDestroy" }, p.Calls);
     }
 
+    private sealed class HidesItself : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Awake() { Calls.Add("Awake"); SceneObject.SetActive(false); }
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void Update() => Calls.Add("Update");
+    }
+
+    [Fact]
+    public void ComponentThatHidesItsObjectInAwakeStartsAndUpdatesOnceShown()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("hidden").AddComponent<HidesItself>();
+        host.Step();
+        Assert.Equal(new[] { "Awake" }, c.Calls);
+        c.SceneObject.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, c.Calls);
+    }
+
     [Fact]
     public void SteadyStateFrameAllocatesNothing()
     {

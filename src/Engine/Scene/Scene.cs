@@ -73,6 +73,8 @@ public static class Scene
         {
             c.awoken = true;
             Safe(c, static x => x.Awake());
+            // Awake may have deactivated its own object: enabling waits until it is active again.
+            if (!c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.IsDestroyed && !c.enabledCalled)
         {

@@ -89,6 +89,8 @@ public sealed partial class WorldSpaceSettings
         voiceNext = Button(t, "VoiceNext", WorldSpaceButton.Black, NextText, 73, NextVoice);
         nickBtn = Button(t, "Nick", WorldSpaceButton.LBlack, "", 73, () => BeginEdit(EditField.Nick));
         promptBtn = Button(t, "Prompt", new Color(0.18f, 0.19f, 0.2f, 1), "", 73, () => BeginEdit(EditField.Prompt));
+        // Laid out invisible over the prompt box: its drop shadow would darken the box.
+        promptBtn.Transform.Find("Shadow")?.SceneObject.SetActive(false);
         memBtn = Button(t, "Mem", WorldSpaceButton.LBlack, Off, 73, ToggleMemory);
         lockBtn = Button(t, "Lock", WorldSpaceButton.LBlack, Off, 73, ToggleSpeakerLock);
         wakeBtn = Button(t, "Wake", WorldSpaceButton.LBlack, Off, 73, ToggleWake);
