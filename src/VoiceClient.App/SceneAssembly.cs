@@ -31,7 +31,12 @@ public static class SceneAssembly
         CreateCharacter(context);
         CreateGreeting(context, camera);
         CreateController();
+        CreateWakeWordShortcut();
     }
+
+    /// <summary>F9 reports the wake phrase as heard: the desktop ships no speech recogniser.</summary>
+    public static void CreateWakeWordShortcut() =>
+        new SceneObject("WakeWordShortcut").AddComponent<VoiceClient.Platform.WakeWordShortcut>();
 
     /// <summary>The application controller, with the real session client and audio engine.</summary>
     public static AppManager CreateController() =>

@@ -25,7 +25,13 @@ public class DefaultAppCollaborators : IAppCollaborators
     }
 
     public virtual IWakeWordMonitor? WakeWordMonitor => Platform.WakeWordMonitor.Instance;
-    public virtual void EnsureHud() => WorldSpaceHud.Ensure();
+    /// <summary>The HUD, hosting the settings panel unless the application gave it another.</summary>
+    public virtual void EnsureHud()
+    {
+        WorldSpaceHud.SettingsPanelFactory ??= parent => WorldSpaceSettings.Ensure(parent);
+        WorldSpaceHud.Ensure();
+    }
+
     public virtual void EnsureStageFramer() => StageFramer.Ensure();
     public virtual void EnsureWallClock() { }
     public virtual void EnsureWallCaption() { }

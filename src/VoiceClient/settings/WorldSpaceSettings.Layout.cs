@@ -8,11 +8,15 @@ namespace VoiceClient.UI;
 public sealed partial class WorldSpaceSettings
 {
     private float lastValueWidth = 0.3f, lastPromptWidth = 0.4f, lastToggleLabWidth = 0.28f, lastHintWidth = 0.4f;
+    private (Vector3 Bl, Vector3 Tr)? laidOut;
 
     /// <summary>Lays the panel out over the visible area given by its corners in the HUD's frame.</summary>
     public void Layout(Vector3 bl, Vector3 tr)
     {
         if (!isOpen || panelRoot == null) return;
+        // The HUD lays the open panel out every frame; state changes refresh the display on their own.
+        if (laidOut == (bl, tr)) return;
+        laidOut = (bl, tr);
         float viewW = MathF.Max(MathF.Abs(tr.X - bl.X), 0.2f), viewH = MathF.Max(MathF.Abs(tr.Y - bl.Y), 0.2f);
         var L = HudLayout.Settings(viewW, viewH);
         Transform.LocalPosition = Vector3.Zero;

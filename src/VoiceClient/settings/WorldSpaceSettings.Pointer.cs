@@ -31,4 +31,6 @@ public sealed partial class WorldSpaceSettings
                 if (b.Interactable && b.IsPressed) b.NotifyPress(false);
         return true;
     }
+
+    void IHudSettingsPanel.HandlePointer(Camera cam, Vector3 screenPoint, bool down, bool up) => HandlePointer(cam, screenPoint, down, up);
 }

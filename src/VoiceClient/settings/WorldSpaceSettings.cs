@@ -10,7 +10,7 @@ namespace VoiceClient.UI;
 /// Created on demand by the HUD (<see cref="Ensure"/>), which opens it, lays it out and feeds it the
 /// pointer while it is open. Main thread only; service answers arrive through the dispatcher.
 /// </summary>
-public sealed partial class WorldSpaceSettings : Component
+public sealed partial class WorldSpaceSettings : Component, IHudSettingsPanel
 {
     public const string ObjectName = "WorldSpaceSettings";
     public const string CacheKey = "settings_cache";
@@ -84,6 +84,7 @@ public sealed partial class WorldSpaceSettings : Component
     {
         if (panelRoot == null) Build();
         isOpen = true;
+        laidOut = null;
         SceneObject.SetActive(true);
         confirmClear = false;
         editing = EditField.None;
