@@ -23,24 +23,28 @@ public sealed class ScriptedBrain : IReplyBrain
 
     public void Enqueue(ScriptedReply reply) => next.Enqueue(reply);
 
+    /// <summary>Answers every turn not queued for; null: <see cref="DefaultFor"/>. Called on worker threads.</summary>
+    public Func<BrainRequest, ScriptedReply>? Script { get; set; }
+
     public void Reset()
     {
         next.Clear();
         Requests.Clear();
+        Script = null;
     }
 
     public static ScriptedReply DefaultFor(string userText) => userText.Contains(Goodbye, StringComparison.Ordinal)
         ? new ScriptedReply("用户道别。", new[] { "再见！" }, DefaultSuggestions, "exit")
         : new ScriptedReply("想一想。", new[] { "好的。", "收到了。" }, DefaultSuggestions);
 
-    /// <summary>A reply of n sentences of about 1.3 s of speech each.</summary>
+    /// <summary>A reply of n sentences of about 1 s of speech each.</summary>
     public static ScriptedReply Long(int n) =>
-        new("长一点。", Enumerable.Range(0, n).Select(i => "第" + "一二三四五六七八九十"[i % 10] + "句话说完了。").ToArray(), DefaultSuggestions);
+        new("长一点。", Enumerable.Range(0, n).Select(i => "第" + "一二三四五六七八九十"[i % 10] + "句。").ToArray(), DefaultSuggestions);
 
     public async IAsyncEnumerable<BrainOutput> ReplyAsync(BrainRequest request, [EnumeratorCancellation] CancellationToken cancel)
     {
         Requests.Enqueue(request);
-        var reply = next.TryDequeue(out var r) ? r : DefaultFor(request.UserText);
+        var reply = next.TryDequeue(out var r) ? r : Script?.Invoke(request) ?? DefaultFor(request.UserText);
         await Task.Yield();
         if (reply.Reasoning.Length > 0) yield return BrainOutput.Reasoning(reply.Reasoning);
         if (reply.Intent != null) yield return BrainOutput.Intent(reply.Intent);

@@ -93,6 +93,6 @@ public static class SpeechClips
     public static float[] Short => Cut(0.50, 1.70);
     /// <summary>About 1.2 s of speech from the second utterance.</summary>
     public static float[] Other => Cut(4.30, 5.50);
-    /// <summary>The same speech 23 dB quieter (about -45 dBFS): what an echo leaking past cancellation sounds like.</summary>
-    public static float[] Faint => Cut(0.50, 1.70, -23);
+    /// <summary>Half a second of the same speech 23 dB quieter (about -45 dBFS): what an echo leaking past cancellation sounds like.</summary>
+    public static float[] Faint => Cut(0.50, 1.10, -23);
 }
