@@ -108,7 +108,7 @@ internal sealed class AudpPeer : IDownlink
     /// speech back. A reply's 3-byte end of audio is reliable too: it is the only word that the reply is over,
     /// and as media it would be lost with the link's losses (or dropped as late behind a control message).
     /// </summary>
-    private static bool IsReliable(byte[] m) => m[0] < 50 ? m[0] != 1 && m[0] != Downlink.HandshakeAck : m.Length == 3;
+    internal static bool IsReliable(byte[] m) => m[0] < 50 ? m[0] != 1 && m[0] != Downlink.HandshakeAck : m.Length == 3;
 
     private void Transmit(byte[] message, bool reliable)
     {
