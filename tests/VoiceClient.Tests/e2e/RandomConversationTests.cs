@@ -14,7 +14,7 @@ namespace VoiceClient.Tests.E2e;
 [Collection("Engine")]
 public sealed class RandomConversationTests : IClassFixture<E2eService>, IDisposable
 {
-    public const double ActingSeconds = 15;
+    public const double ActingSeconds = 10;
     private static readonly string[] Regions = { BodyTouchRegions.Face, BodyTouchRegions.Hair, BodyTouchRegions.Hand, BodyTouchRegions.Belly };
     private readonly E2eService service;
     private readonly ITestOutputHelper output;
