@@ -19,6 +19,9 @@ public static class Program
   --data-dir DIR      data folder (database, certificate, generated secrets)
   --key-file F        the deployment's shared key (16 ASCII characters)
   --salt-file F       the deployment's digest salt (9 ASCII characters)
+  --whisper-model FILE  recognise speech with this Whisper model (ggml .bin); without it,
+                        or when it cannot be used, speech is only described
+  --whisper-language L  language Whisper listens for (default zh; auto = detect per turn)
 Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when serving.";
 
     public static int Main(string[] args)
@@ -82,6 +85,8 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
                 case "--data-dir": options.DataDir = v; break;
                 case "--key-file": options.KeyFile = v; break;
                 case "--salt-file": options.SaltFile = v; break;
+                case "--whisper-model": options.WhisperModel = v; break;
+                case "--whisper-language": options.WhisperLanguage = v; break;
                 default: error = "unknown option: " + a; return false;
             }
         }

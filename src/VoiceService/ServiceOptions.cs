@@ -42,6 +42,16 @@ public sealed class ServiceOptions
     /// <summary>Name of the environment variable holding the chat endpoint's API key (the key itself never sits in options).</summary>
     public string? ChatApiKeyVariable { get; set; } = "VOICESERVICE_CHAT_API_KEY";
 
+    /// <summary>
+    /// A Whisper model file (ggml .bin) for speech recognition; null = the describing recogniser. A file that
+    /// is missing or unusable leaves the describing recogniser in place, with one warning.
+    /// </summary>
+    public string? WhisperModel { get; set; }
+    /// <summary>Language Whisper listens for ("zh", "en", ... or "auto" to detect it per turn).</summary>
+    public string WhisperLanguage { get; set; } = "zh";
+    /// <summary>Threads one recognition uses; 0 = chosen from the processor count.</summary>
+    public int WhisperThreads { get; set; }
+
     /// <summary>Use espeak-ng when it is on the path (default); false forces the built-in synthesiser.</summary>
     public bool UseEspeak { get; set; } = true;
 

@@ -30,6 +30,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     private readonly ServiceSecrets secrets;
     private readonly ServiceContext context;
     private readonly IDisposable? brainToDispose;
+    private readonly IDisposable? recognizerToDispose;
     private int disposed;
 
     public ServiceOptions Options { get; }
@@ -75,6 +76,8 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         var catalog = new SettingsCatalog(options.ChatEndpoint == null ? null : options.ChatModel ?? "default", voices.HasEspeak);
         IReplyBrain brain = engines.Brain ?? MakeBrain(options);
         brainToDispose = engines.Brain == null ? brain as IDisposable : null;
+        var recognizer = engines.Recognizer ?? MakeRecognizer(options);
+        recognizerToDispose = engines.Recognizer == null ? recognizer as IDisposable : null;
         pacer = new ReplyPacer(options.ReplySpeed);
         context = new ServiceContext
         {
@@ -84,7 +87,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
             Registry = new SessionRegistry(options.SessionsPerDevice, options.MaxGatewayDevices),
             Sealer = new Sealer(secrets),
             Brain = brain,
-            Recognizer = engines.Recognizer ?? new DescribingRecognizer(),
+            Recognizer = recognizer,
             Voices = voices,
             Pacer = pacer,
         };
@@ -105,6 +108,23 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         if (string.IsNullOrEmpty(o.ChatEndpoint)) return new PersonaBrain();
         string? key = string.IsNullOrEmpty(o.ChatApiKeyVariable) ? null : Environment.GetEnvironmentVariable(o.ChatApiKeyVariable);
         return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key);
+    }
+
+    /// <summary>Whisper when a model is configured and usable; otherwise (one warning) the describing recogniser.</summary>
+    internal static ISpeechRecognizer MakeRecognizer(ServiceOptions o, Func<string, Whisper.net.WhisperFactory>? open = null)
+    {
+        if (string.IsNullOrWhiteSpace(o.WhisperModel)) return new DescribingRecognizer();
+        var whisper = open == null
+            ? WhisperRecognizer.TryLoad(o.WhisperModel, o.WhisperLanguage, o.WhisperThreads, out string problem)
+            : WhisperRecognizer.TryLoad(o.WhisperModel, o.WhisperLanguage, o.WhisperThreads, open, out problem);
+        if (whisper == null)
+        {
+            Log.Warning("[VoiceService] Whisper model " + o.WhisperModel + " " + problem + "; speech is only described");
+            return new DescribingRecognizer();
+        }
+        Log.InfoFormat("[VoiceService] Whisper model {0} loaded: language {1}, {2} threads, {3} at once",
+            whisper.ModelPath, whisper.Language, whisper.Threads, whisper.Parallel);
+        return whisper;
     }
 
     /// <summary>Starts everything with these options; throws when a listener cannot be bound.</summary>
@@ -161,6 +181,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         audp.Dispose();
         pacer.Dispose();
         brainToDispose?.Dispose();
+        recognizerToDispose?.Dispose();
         store.Dispose();
     }
 

@@ -204,7 +204,9 @@ internal sealed class VoiceSession
             bool transcript = true;
             if (pcm != null)
             {
-                var rec = ctx.Recognizer.Recognize(pcm, ct);
+                // Recognition may take seconds and blocks: its own thread, so waiting turns hold no pool threads.
+                var rec = await Task.Factory.StartNew(() => ctx.Recognizer.Recognize(pcm, ct), ct,
+                    TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
                 userText = rec.Text;
                 transcript = rec.IsTranscript;
             }
