@@ -157,7 +157,7 @@ public class WhisperRecognizerTests
         return Assert.IsType<WhisperRecognizer>(r);
     }
 
-    [Fact]
+    [WhisperRuntimeFact]
     public void SpeechGoesThroughTheModelAndSilenceIsOnlyDescribed()
     {
         using var whisper = LoadTiny(out string path);
@@ -179,7 +179,7 @@ public class WhisperRecognizerTests
         finally { File.Delete(path); }
     }
 
-    [Fact]
+    [WhisperRuntimeFact]
     public async Task ConcurrentTurnsAllFinishAndACancelledOneLeavesTheModelWorking()
     {
         using var whisper = LoadTiny(out string path);
@@ -214,7 +214,7 @@ public class WhisperRecognizerTests
     public void AnnotationsAreNotTakenForWords(string[] segments, string expected)
         => Assert.Equal(expected, WhisperRecognizer.Clean(segments));
 
-    [Fact]
+    [WhisperRuntimeFact]
     public async Task SpokenTurnIsRecognisedByWhisperWhenAModelIsConfigured()
     {
         string path = TinyWhisperModel.WriteTemp(TinyWhisperModel.Valid);

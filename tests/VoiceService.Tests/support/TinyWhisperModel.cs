@@ -118,3 +118,13 @@ public sealed record TinyWhisperModel
         return path;
     }
 }
+
+/// <summary>A test that runs the native Whisper runtime, whose CPU build needs AVX2 and FMA.</summary>
+public sealed class WhisperRuntimeFactAttribute : FactAttribute
+{
+    public WhisperRuntimeFactAttribute()
+    {
+        if (!(System.Runtime.Intrinsics.X86.Avx2.IsSupported && System.Runtime.Intrinsics.X86.Fma.IsSupported))
+            Skip = "the Whisper CPU runtime needs AVX2 and FMA";
+    }
+}
