@@ -56,8 +56,9 @@ public sealed class IntegrationFaultTests : IClassFixture<EmbeddedServiceFixture
         int text = s.TextTurn("你好");
         Assert.True(s.WaitReply(text, 10), "no reply to the text turn: " + s.Story(80));
         Assert.Equal("你好", s.Runner.AsrTexts[text]);
-        // Long enough that the service hears speech in it even after 30 % loss: a turn that starts right
-        // after a reply is speculative there until it does.
+        // The playback-finished report can be lost too; past the service's grace time the next turn is
+        // a plain one, not a possible barge-in that the lossy uplink might fail to prove.
+        s.RunUntil(() => false, 1.2);
         int spoken = s.SpokenTurn(TestSpeech.Frames(1.5, pitchHz: 180));
         Assert.True(s.WaitReply(spoken, 10), "no reply to the spoken turn: " + s.Story(80));
         Assert.StartsWith("（听到 ", s.Runner.AsrTexts[spoken]);
