@@ -51,6 +51,8 @@ public sealed class ConversationEndToEndTests : IClassFixture<E2eService>, IDisp
         var r = Start(transport, lossPercent / 100.0);
         int tid = r.PushToTalk(SpeechClips.Short);
         r.WaitForIdleAfterReply(tid);
+        // The suggestions follow the end of audio; on a lossy link they may come after the playback has ended.
+        r.Require(r.RunUntil(() => r.SuggestionsShown.Any(s => s.Tid == tid), 3), "the turn's suggestions were not shown");
 
         Assert.Equal(new[] { ChatState.Listening, ChatState.Processing, ChatState.Speaking, ChatState.Idle }, r.States);
         Assert.Contains(r.Texts, t => t.IsUser && t.Tid == tid && t.Text.Contains("听到"));
@@ -77,6 +79,7 @@ public sealed class ConversationEndToEndTests : IClassFixture<E2eService>, IDisp
         r.App.SubmitSuggestion(chip);
         int tapTid = r.App.ActiveTalkId;
         r.WaitForIdleAfterReply(tapTid);
+        r.Require(r.RunUntil(() => r.SuggestionsShown.Any(s => s.Tid == tapTid), 3), "the tap's suggestions were not shown");
         // The service echoes the chip as the recognised text; it is shown once, when tapped.
         Assert.Contains(r.Tap.Received, m => m.Data[0] == 0x07 && m.Data[1] == tapTid);
         Assert.Single(r.Texts, t => t.IsUser && t.Tid == tapTid && t.Text == chip);
