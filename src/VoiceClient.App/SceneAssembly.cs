@@ -25,6 +25,7 @@ public static class SceneAssembly
     {
         UsePreferences(context);
         UseAudio(context);
+        ConfigureWeather(context);
         var camera = CreateCamera();
         CreateLight();
         CreateStage();
@@ -32,11 +33,24 @@ public static class SceneAssembly
         CreateGreeting(context, camera);
         CreateController();
         CreateWakeWordShortcut();
+        CreateScreenUi();
     }
 
     /// <summary>F9 reports the wake phrase as heard: the desktop ships no speech recogniser.</summary>
     public static void CreateWakeWordShortcut() =>
         new SceneObject("WakeWordShortcut").AddComponent<VoiceClient.Platform.WakeWordShortcut>();
+
+    /// <summary>The weather services' addresses ("Weather:Enabled" false asks none of them).</summary>
+    public static void ConfigureWeather(SceneContext context)
+    {
+        var c = context.Configuration;
+        WeatherEndpoints.Current = c.GetValue("Weather:Enabled", true)
+            ? new WeatherEndpoints(c["Weather:GeoPrimaryUrl"] ?? "", c["Weather:GeoSecondaryUrl"] ?? "", c["Weather:ForecastUrl"] ?? "")
+            : WeatherEndpoints.None;
+    }
+
+    /// <summary>The screen-space chat view; its controller hides its widgets, the world-space HUD is what shows.</summary>
+    public static MainUIController CreateScreenUi() => ScreenChatScene.Build();
 
     /// <summary>The application controller, with the real session client and audio engine.</summary>
     public static AppManager CreateController() =>

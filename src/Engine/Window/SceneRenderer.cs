@@ -89,6 +89,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
         Array.Clear(cameras, 0, n);
+        RenderScreenUi();
         if (frame % 120 == 0) gpu.Sweep();
     }
 

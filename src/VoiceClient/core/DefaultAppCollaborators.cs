@@ -33,6 +33,6 @@ public class DefaultAppCollaborators : IAppCollaborators
     }
 
     public virtual void EnsureStageFramer() => StageFramer.Ensure();
-    public virtual void EnsureWallClock() { }
-    public virtual void EnsureWallCaption() { }
+    public virtual void EnsureWallClock() => BackdropClock.Ensure();
+    public virtual void EnsureWallCaption() => BackdropCaption.Ensure();
 }
