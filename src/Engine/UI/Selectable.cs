@@ -36,11 +36,15 @@ public class Selectable : Component
     public Selectable? FindSelectableOnUp() => Navigation == NavigationMode.Explicit ? SelectOnUp : FindSelectable(new Vector2(0, 1));
     public Selectable? FindSelectableOnDown() => Navigation == NavigationMode.Explicit ? SelectOnDown : FindSelectable(new Vector2(0, -1));
 
-    /// <summary>The best selectable in <paramref name="dir"/>: most in line and nearest (dot / squared distance).</summary>
+    /// <summary>
+    /// The best selectable in <paramref name="dir"/> beyond this one's edge that way: most in line and
+    /// nearest (dot / squared distance from that edge's midpoint to its centre).
+    /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
         if (Navigation == NavigationMode.None) return null;
-        var from = Rect.ScreenRect.Center;
+        var r = Rect.ScreenRect;
+        var from = r.Center + dir * (r.Size / 2);
         Selectable? best = null;
         float bestScore = 0;
         foreach (var s in all)

@@ -10,7 +10,8 @@ public sealed class LayoutManager : Component
 {
     public const string LeanbackFeature = "android.software.leanback";
     public const int UiModeTypeMask = 0x0F, UiModeTypeTelevision = 4;
-    public const float TabletDiagonalInches = 7.0f, FallbackDpi = 160f;
+    public const double TabletDiagonalInches = 7.0;
+    public const float FallbackDpi = 160f;
 
     public SceneObject? phoneLayout, tabletLayout, tvLayout;
     public bool useOverride;
@@ -35,8 +36,9 @@ public sealed class LayoutManager : Component
         if (IsAndroidTV()) return DeviceType.TV;
         float dpi = Screen.Dpi > 0 ? Screen.Dpi : FallbackDpi;
         int w = Screen.Width, h = Screen.Height;
-        float wi = w / dpi, hi = h / dpi;
-        float diagonal = MathF.Sqrt(wi * wi + hi * hi);
+        // In double: a 7-inch screen (e.g. 672 x 896 at 160 dpi) comes out at 6.9999995 in single precision.
+        double wi = w / (double)dpi, hi = h / (double)dpi;
+        double diagonal = Math.Sqrt(wi * wi + hi * hi);
         Log.InfoFormat("[LayoutManager] Screen: {0}x{1}, DPI: {2}, Diagonal: {3:F1}\"", w, h, dpi, diagonal);
         return diagonal >= TabletDiagonalInches ? DeviceType.Tablet : DeviceType.Phone;
     }

@@ -73,7 +73,14 @@ public sealed class MainUIController : Component
         if (statusText != null) statusText.Text = status ?? "";
     }
 
-    private void OnNewPage(int talkId) => chatPager?.AddPage(talkId);
+    /// <summary>
+    /// The controller reports a turn's talk id before its page, so the page usually exists already: one
+    /// page per talk id, or texts and the typing indicator would land on different pages.
+    /// </summary>
+    private void OnNewPage(int talkId)
+    {
+        if (chatPager != null && chatPager.GetPageByTalkId(talkId) == null) chatPager.AddPage(talkId);
+    }
 
     private void OnTalkId(int talkId)
     {
@@ -107,7 +114,13 @@ public sealed class MainUIController : Component
     public void PrepareNewTurn()
     {
         if (chatPager == null) return;
-        if (chatPager.ActivePage is { Data.HasContent: true }) chatPager.AddPage(currentTalkId);
+        if (chatPager.ActivePage is { Data.HasContent: true })
+        {
+            // The new turn's page may exist already (its talk id came first): show it rather than add a twin.
+            var existing = chatPager.GetPageByTalkId(currentTalkId);
+            if (existing != null) chatPager.GoToPage(existing.PageIndex, false);
+            else chatPager.AddPage(currentTalkId);
+        }
         var page = chatPager.ActivePage;
         if (page == null) return;
         page.Clear();

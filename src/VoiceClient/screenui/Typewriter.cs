@@ -58,12 +58,8 @@ public sealed class Typewriter : Component
     protected override void OnDisable()
     {
         // The engine ends a hidden object's routines: the text being typed is shown whole, the queue waits.
-        if (isTyping && revealing != null && revealed < revealing.Length)
-        {
-            currentFullText.Append(revealing, revealed, revealing.Length - revealed);
-            Show();
-        }
-        revealing = null;
+        FinishRevealing();
+        Show();
         typing = null;
         isTyping = false;
     }
@@ -85,9 +81,10 @@ public sealed class Typewriter : Component
         OnTextUpdated?.Invoke(currentFullText.ToString());
     }
 
-    /// <summary>Stops typing and shows everything queued at once.</summary>
+    /// <summary>Stops typing and shows everything still to come at once: the rest of the text being typed, then the queue.</summary>
     public void FlushImmediate()
     {
+        FinishRevealing();
         StopTyping();
         while (textQueue.Count > 0) currentFullText.Append(textQueue.Dequeue());
         Show();
@@ -100,6 +97,14 @@ public sealed class Typewriter : Component
         textQueue.Clear();
         currentFullText.Clear();
         Show();
+    }
+
+    /// <summary>Appends what is left of the text being revealed.</summary>
+    private void FinishRevealing()
+    {
+        if (isTyping && revealing != null && revealed < revealing.Length)
+            currentFullText.Append(revealing, revealed, revealing.Length - revealed);
+        revealing = null;
     }
 
     private void Show()

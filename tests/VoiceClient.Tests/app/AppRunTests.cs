@@ -23,7 +23,8 @@ public class AppRunTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = AppRunner.Run(args.Append("--App:DataPath=" + data.FullName).ToArray(), stdout, stderr, env);
+        // The weather would ask public services: tests reach loopback only.
+        int code = AppRunner.Run(args.Append("--App:DataPath=" + data.FullName).Append("--Weather:Enabled=false").ToArray(), stdout, stderr, env);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
