@@ -1,5 +1,6 @@
 using System.Numerics;
 using VoiceClient.Engine;
+using VoiceClient.Presentation;
 
 namespace VoiceClient.UI;
 
@@ -14,7 +15,9 @@ public static class WallPlane
     public static readonly Color ShadowColor = new(0, 0, 0, 0.55f);
 
     /// <summary>The character's transform when one is in the scene (its distance places the plane without a wall).</summary>
-    public static Func<Transform?> FindCharacter { get; set; } = () => null;
+    public static Func<Transform?> FindCharacter { get; set; } = DefaultFindCharacter;
+
+    public static Transform? DefaultFindCharacter() => SceneObject.FindFirst<CharacterRigBinder>()?.Transform;
 
     /// <summary>Distance of the plane along the camera's forward axis.</summary>
     public static float PlaneZ(Camera? cam)

@@ -108,9 +108,9 @@ public class BackdropClockTests
         if (wallZ is { } wz) new SceneObject(WallPlane.WallObjectName).Transform.Position = new Vector3(0.4f, -1f, wz);
         if (characterZ is { } cz)
         {
-            var character = new SceneObject("Character").Transform;
-            character.Position = new Vector3(0, 0, cz);
-            WallPlane.FindCharacter = () => character;
+            var character = new SceneObject("Character");
+            character.Transform.Position = new Vector3(0, 0, cz);
+            character.AddComponent<VoiceClient.Presentation.CharacterRigBinder>();
         }
         scope.Step();
         Assert.Same(scope.Camera!.Transform, clock.Transform.Parent);

@@ -38,6 +38,6 @@ internal sealed class BackdropScope : IDisposable
         Host.Dispose();
         BackdropTime.Reset();
         WeatherEndpoints.Current = WeatherEndpoints.None;
-        WallPlane.FindCharacter = () => null;
+        WallPlane.FindCharacter = WallPlane.DefaultFindCharacter;
     }
 }
