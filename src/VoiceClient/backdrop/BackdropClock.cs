@@ -26,6 +26,9 @@ public sealed class BackdropClock : Component
     private int lastW, lastH;
     private float lastZ;
     private float timeSize = 0.04f, metaSize = 0.022f;
+    private long formattedMinute = long.MinValue;
+    private int formattedRev = int.MinValue;
+    private string formattedTime = "", formattedDate = "", formattedWx = "";
 
     public TextMesh? TimeLabel => timeLabel;
     public TextMesh? DateLabel => dateLabel;
@@ -137,8 +140,21 @@ public sealed class BackdropClock : Component
         lastWxRev = revision;
         lastMinute = now.Minute;
 
-        string time = FormatTime(now), date = FormatDate(now);
-        string wx = ready ? FormatWeather(weather!.City, weather.Condition, weather.Temperature) : "";
+        // The same minute and weather give the same strings: rewriting them every tick allocates nothing.
+        long minuteKey = now.Ticks / TimeSpan.TicksPerMinute;
+        if (minuteKey != formattedMinute)
+        {
+            formattedMinute = minuteKey;
+            formattedTime = FormatTime(now);
+            formattedDate = FormatDate(now);
+        }
+        if (!ready) formattedWx = "";
+        else if (revision != formattedRev || formattedWx.Length == 0)
+        {
+            formattedRev = revision;
+            formattedWx = FormatWeather(weather!.City, weather.Condition, weather.Temperature);
+        }
+        string time = formattedTime, date = formattedDate, wx = formattedWx;
         if (timeLabel == null) return;
         bool changed = weatherLabel!.Text != wx;
         timeLabel.Text = timeShadow!.Text = time;
