@@ -30,7 +30,8 @@ public static class SceneAssembly
         CreateLight();
         CreateStage();
         CreateCharacter(context);
-        CreateGreeting(context, camera);
+        // The HUD, the wall caption and the clock carry the scene's text; a greeting panel only on request.
+        if (context.Configuration["Scene:Greeting"] is { Length: > 0 }) CreateGreeting(context, camera);
         CreateController();
         CreateWakeWordShortcut();
         CreateScreenUi();

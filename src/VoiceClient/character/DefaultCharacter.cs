@@ -152,7 +152,7 @@ public static partial class DefaultCharacter
 
     private static Material BuildWallMaterial()
     {
-        var mat = new Material(Shader.Toon) { Name = "WallMat", Color = new Color(0.93f, 0.84f, 0.70f) };
+        var mat = new Material(Shader.Toon) { Name = "WallMat", Color = new Color(0.34f, 0.42f, 0.50f) };
         mat.SetFloat("_OutlineWidth", 0);
         mat.SetFloat("_Specular", 0);
         mat.SetFloat("_RimStrength", 0);

@@ -100,7 +100,7 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
-    public void WindowUnderXvfbRendersTheChineseGreetingIntoTheScreenshot()
+    public void WindowUnderXvfbRendersTheCharacterAndTheWallTextsIntoTheScreenshot()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run"))
         {
@@ -119,13 +119,13 @@ public class AppRunTests : IDisposable
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(image);
         Assert.Equal((1280, 720), (image!.Width, image.Height));
-        // The character's blue shirt in the middle, white glyph pixels where the greeting hangs above its head.
-        // Rows run bottom-up.
+        // The character's blue shirt in the middle, white glyph pixels where the wall clock and the Chinese
+        // date stand at the upper right. Rows run bottom-up.
         var shirt = image.Pixels32[(image.Height - 1 - 380) * image.Width + 600];
         Assert.True(shirt.B > 150 && shirt.R < 120, $"shirt pixel {shirt}");
         int white = 0;
-        for (int y = 650; y < 720; y++)
-            for (int x = 300; x < 980; x++)
+        for (int y = 430; y < 680; y++)
+            for (int x = 780; x < 1270; x++)
             {
                 var c = image.Pixels32[y * image.Width + x];
                 if (c.R > 230 && c.G > 230 && c.B > 230) white++;
