@@ -21,6 +21,10 @@ public sealed class AppOptions
           --Character:Debug=talk|listen|blink   hold the character in a pose (screenshots)
           --Audio:OutputDevice=NAME --Audio:InputDevice=NAME (vctl audio-devices; default: the system's)
           --Audio:Backend=Auto|OpenAL|Virtual --Audio:MicrophoneWav=FILE --Audio:OutputWav=FILE
+          --Service:ApiBaseUrl=URL --Service:GatewayHost=HOST[:PORT] --Service:KeyFile=F --Service:SaltFile=F
+                               a voice service of your own (default: the local one, started in-process)
+          --LocalService:ChatEndpoint=URL --LocalService:ChatModel=M --LocalService:WhisperModel=FILE
+          --LocalService:WhisperLanguage=zh --LocalService:Espeak=false   the local voice service's engines
         """;
 
     public bool Headless { get; private init; }

@@ -32,10 +32,18 @@ public static class SceneAssembly
         CreateCharacter(context);
         // The HUD, the wall caption and the clock carry the scene's text; a greeting panel only on request.
         if (context.Configuration["Scene:Greeting"] is { Length: > 0 }) CreateGreeting(context, camera);
+        UseVoiceService(context);
         CreateController();
+        CreatePushToTalkKey();
         CreateWakeWordShortcut();
         CreateScreenUi();
     }
+
+    /// <summary>The configured voice service, or the local one started in-process (see <see cref="VoiceServiceSetup"/>).</summary>
+    public static LocalVoiceService? UseVoiceService(SceneContext context) => VoiceServiceSetup.Use(context.Configuration, context.DataPath);
+
+    /// <summary>Holding the space bar talks (push-to-talk), beside the HUD's talk button.</summary>
+    public static PushToTalkKey CreatePushToTalkKey() => new SceneObject("PushToTalkKey").AddComponent<PushToTalkKey>();
 
     /// <summary>F9 reports the wake phrase as heard: the desktop ships no speech recogniser.</summary>
     public static void CreateWakeWordShortcut() =>

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using VoiceClient.Engine;
+using VoiceClient.Network;
+using VoiceService;
+
+namespace VoiceClient.App;
+
+/// <summary>
+/// Where the session client finds its voice service. A service configured in the "Service" section
+/// (ApiBaseUrl, GatewayHost[:port] or GatewayPort, KeyFile, SaltFile, CertificateSha256) is used as it
+/// stands; with none, the local voice service starts in-process on free loopback ports, with its data and
+/// generated secrets in the app's data folder ("voice-service"), so that a conversation works with
+/// nothing to set up. The "LocalService" section tunes the local one (ChatEndpoint, ChatModel,
+/// WhisperModel, WhisperLanguage, Espeak). Secrets are never logged.
+/// </summary>
+public static class VoiceServiceSetup
+{
+    public const string LocalDataFolder = "voice-service";
+
+    /// <summary>Sets <see cref="ServiceEndpoints.Current"/>; returns the local service it started, or null.</summary>
+    public static LocalVoiceService? Use(IConfiguration configuration, string dataPath)
+    {
+        var section = configuration.GetSection("Service");
+        string? api = NonEmpty(section["ApiBaseUrl"]);
+        string? gateway = NonEmpty(section["GatewayHost"]);
+        if (api != null || gateway != null)
+        {
+            ServiceEndpoints.Current = Configured(section, api, gateway);
+            Log.Info("[App] voice service " + ServiceEndpoints.Current);
+            return null;
+        }
+        return StartLocal(configuration.GetSection("LocalService"), Path.Combine(dataPath, LocalDataFolder));
+    }
+
+    private static ServiceEndpoints Configured(IConfigurationSection section, string? api, string? gateway)
+    {
+        if (api == null || gateway == null) Log.Error("[App] Service needs both ApiBaseUrl and GatewayHost; the session will not connect");
+        string host = gateway ?? "";
+        int port = ServiceEndpoints.DefaultGatewayPort;
+        if (int.TryParse(section["GatewayPort"], NumberStyles.None, CultureInfo.InvariantCulture, out int configured)) port = configured;
+        // "host:port" (not an IPv6 address without brackets); "[v6]:port" too.
+        int colon = host.LastIndexOf(':');
+        bool bracketed = host.StartsWith('[');
+        if (colon > 0 && (bracketed ? host[colon - 1] == ']' : host.IndexOf(':') == colon)
+            && int.TryParse(host[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int p))
+        {
+            port = p;
+            host = host[..colon];
+        }
+        return new ServiceEndpoints
+        {
+            ApiBaseUrl = (api ?? "").TrimEnd('/'),
+            GatewayHost = host.Trim('[', ']'),
+            GatewayPort = port,
+            SharedKey = Secret(section, "KeyFile"),
+            DigestSalt = Secret(section, "SaltFile"),
+            CertificateSha256 = section["CertificateSha256"] ?? "",
+        };
+    }
+
+    private static string Secret(IConfigurationSection section, string key)
+    {
+        string? path = NonEmpty(section[key]);
+        if (path == null)
+        {
+            Log.Error($"[App] Service:{key} is not set; the session will not connect");
+            return "";
+        }
+        try
+        {
+            string text = File.ReadAllText(path).TrimEnd('\r', '\n');
+            if (text.Length == 0) Log.Error($"[App] Service:{key} {path} is empty");
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"[App] Service:{key} {path} cannot be read: {e.Message}");
+            return "";
+        }
+    }
+
+    private static LocalVoiceService? StartLocal(IConfigurationSection local, string dataDir)
+    {
+        VoiceServer server;
+        try
+        {
+            server = VoiceServer.StartEmbeddedAsync(dataDir, o =>
+            {
+                if (NonEmpty(local["ChatEndpoint"]) is { } chat) o.ChatEndpoint = chat;
+                if (NonEmpty(local["ChatModel"]) is { } model) o.ChatModel = model;
+                if (NonEmpty(local["WhisperModel"]) is { } whisper) o.WhisperModel = whisper;
+                if (NonEmpty(local["WhisperLanguage"]) is { } language) o.WhisperLanguage = language;
+                if (bool.TryParse(local["Espeak"], out bool espeak)) o.UseEspeak = espeak;
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[App] the local voice service did not start: " + e.Message);
+            return null;
+        }
+        ServiceEndpoints.Current = server.ClientEndpoints;
+        Log.Info("[App] no voice service configured: using the local one, " + ServiceEndpoints.Current);
+        return LocalVoiceService.Host(server);
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+}
