@@ -112,6 +112,24 @@ public sealed class SessionCommandOptions
     /// </summary>
     public OpenSession? Open(ToolIO io, string command, TextWriter output)
     {
+        var service = StartService(io, command);
+        if (service == null) return null;
+        var runner = new SessionRunner(new SessionRunOptions
+        {
+            Endpoints = service.Endpoints,
+            ForceKcp = ForceKcp,
+            Uuid = Uuid,
+            Calls = ConnectCalls(service.Endpoints),
+        }, output);
+        return new OpenSession(runner, service);
+    }
+
+    /// <summary>
+    /// The log file, and the embedded service when asked; the returned handle owns both. Null (an error line
+    /// written) when the service cannot start.
+    /// </summary>
+    public ServiceHandle? StartService(ToolIO io, string command)
+    {
         FileLogSink? logSink = null;
         if (LogFile != null)
         {
@@ -134,30 +152,54 @@ public sealed class SessionCommandOptions
             }
             endpoints = server.ClientEndpoints;
         }
-        // The gateway's three attempts fit in the command's time budget, with room left for the HTTP calls.
+        return new ServiceHandle(endpoints!, server, logSink);
+    }
+
+    /// <summary>The connect calls of a session: the gateway's three attempts fit in the command's time budget, with room left for the HTTP calls.</summary>
+    public IConnectCalls ConnectCalls(ServiceEndpoints endpoints)
+    {
         int attemptMs = (int)Math.Clamp(TimeoutSeconds * 1000 / (GatewayUdpClient.DefaultAttempts + 1), 1, GatewayUdpClient.DefaultReceiveTimeoutMs);
-        var runner = new SessionRunner(new SessionRunOptions
+        return new ConnectCalls(endpoints, new GatewayUdpClient(attemptMs));
+    }
+}
+
+/// <summary>Where a command's service is, with the in-process service (if any) and the log file it writes.</summary>
+public sealed class ServiceHandle : IDisposable
+{
+    private readonly VoiceServer? server;
+    private readonly FileLogSink? logSink;
+
+    internal ServiceHandle(ServiceEndpoints endpoints, VoiceServer? server, FileLogSink? logSink)
+    {
+        Endpoints = endpoints;
+        this.server = server;
+        this.logSink = logSink;
+    }
+
+    public ServiceEndpoints Endpoints { get; }
+    /// <summary>The in-process service, when the command started one.</summary>
+    public VoiceServer? Server => server;
+
+    public void Dispose()
+    {
+        server?.Dispose();
+        if (logSink != null)
         {
-            Endpoints = endpoints!,
-            ForceKcp = ForceKcp,
-            Uuid = Uuid,
-            Calls = new ConnectCalls(endpoints, new GatewayUdpClient(attemptMs)),
-        }, output);
-        return new OpenSession(runner, server, logSink);
+            Log.RemoveSink(logSink);
+            logSink.Dispose();
+        }
     }
 }
 
 /// <summary>A session runner with the in-process service it talks to (if any) and the log file it writes.</summary>
 public sealed class OpenSession : IDisposable
 {
-    private readonly VoiceServer? server;
-    private readonly FileLogSink? logSink;
+    private readonly ServiceHandle service;
 
-    internal OpenSession(SessionRunner runner, VoiceServer? server, FileLogSink? logSink)
+    internal OpenSession(SessionRunner runner, ServiceHandle service)
     {
         Runner = runner;
-        this.server = server;
-        this.logSink = logSink;
+        this.service = service;
     }
 
     public SessionRunner Runner { get; }
@@ -165,11 +207,6 @@ public sealed class OpenSession : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        server?.Dispose();
-        if (logSink != null)
-        {
-            Log.RemoveSink(logSink);
-            logSink.Dispose();
-        }
+        service.Dispose();
     }
 }
