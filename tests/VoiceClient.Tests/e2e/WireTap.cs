@@ -18,6 +18,32 @@ public sealed class WireTap
     public List<(double At, byte[] Data)> Sent { get; } = new();
     public List<(double At, byte[] Data)> Received { get; } = new();
 
+    /// <summary>
+    /// Rewrites the downlink as a misbehaving service would: each received message becomes the messages
+    /// returned (none drops it). Runs on the main thread, before the session client sees anything.
+    /// </summary>
+    public Func<byte[], IEnumerable<byte[]>>? Rewrite { get; set; }
+
+    private Action<byte[]>? deliver;
+
+    /// <summary>Delivers a downlink message of the test's own making, as if the service had sent it (main thread).</summary>
+    public void Inject(byte[] message) => (deliver ?? throw new InvalidOperationException("no transport"))(message);
+
+    internal void Attach(Action<byte[]> received) => deliver ??= m =>
+    {
+        OnReceive(m);
+        received(m);
+    };
+
+    internal void Deliver(byte[] message, Action<byte[]> received)
+    {
+        foreach (var m in Rewrite?.Invoke(message) ?? new[] { message })
+        {
+            OnReceive(m);
+            received(m);
+        }
+    }
+
     /// <summary>Raised for every uplink message the transport accepts (it is connected).</summary>
     public event Action<byte[]>? Uplink;
     /// <summary>Raised for every downlink message before the session client reads it.</summary>
@@ -99,14 +125,13 @@ public sealed class TappedKcp : IKcpTransport, IDisposable
     {
         this.tap = tap;
         inner.OnConnected += () => OnConnected?.Invoke();
-        inner.OnReceived += m =>
-        {
-            tap.OnReceive(m);
-            OnReceived?.Invoke(m);
-        };
+        inner.OnReceived += m => tap.Deliver(m, Received);
+        tap.Attach(Received);
         inner.OnDisconnected += m => OnDisconnected?.Invoke(m);
         inner.OnRawUdpError += (c, m) => OnRawUdpError?.Invoke(c, m);
     }
+
+    private void Received(byte[] m) => OnReceived?.Invoke(m);
 
     public event Action? OnConnected;
     public event Action<byte[]>? OnReceived;
@@ -135,15 +160,14 @@ public sealed class TappedAudp : IAudpTransport, IDisposable
     {
         this.tap = tap;
         inner.OnConnected += () => OnConnected?.Invoke();
-        inner.OnReceived += m =>
-        {
-            tap.OnReceive(m);
-            OnReceived?.Invoke(m);
-        };
+        inner.OnReceived += m => tap.Deliver(m, Received);
+        tap.Attach(Received);
         inner.OnDisconnected += m => OnDisconnected?.Invoke(m);
         inner.OnRawUdpError += (c, m) => OnRawUdpError?.Invoke(c, m);
         inner.OnHelloFailed += g => OnHelloFailed?.Invoke(g);
     }
+
+    private void Received(byte[] m) => OnReceived?.Invoke(m);
 
     public event Action? OnConnected;
     public event Action<byte[]>? OnReceived;
