@@ -99,6 +99,8 @@ internal sealed class MicrophoneRecording : IDisposable
     private CaptureSource source;
     private Thread? thread;
     private volatile bool run;
+    // Ends the capture thread's poll wait at once, so that stopping a recording does not wait it out.
+    private readonly ManualResetEventSlim stopping = new();
     private int position;
     private long total;
     private bool recording = true;
@@ -140,7 +142,7 @@ internal sealed class MicrophoneRecording : IDisposable
                 Log.Error($"[Microphone] '{Name}' capture failed: {e.Message}");
                 return;
             }
-            Thread.Sleep(5);
+            stopping.Wait(5);
         }
     }
 
@@ -185,6 +187,7 @@ internal sealed class MicrophoneRecording : IDisposable
     public void Dispose()
     {
         run = false;
+        stopping.Set();
         if (thread != null && thread != Thread.CurrentThread) thread.Join(500);
         lock (gate)
         {
