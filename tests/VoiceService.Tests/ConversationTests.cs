@@ -121,6 +121,24 @@ public class BargeInTests
     }
 
     [Fact]
+    public async Task ShortLoudTurnOverTheReplyIsAnsweredWhenItCloses()
+    {
+        // A quick push-to-talk press looks like a barge-in on the wire; its speech is too short for the
+        // running rule but real, so it is answered when the turn closes.
+        var (rs, client) = await StreamingReply(true);
+        await using var _ = rs;
+        using var __ = client;
+        client.Send(TestClient.StartListening(client.ClientId, 61));
+        foreach (var p in Signals.Opus(Signals.Voice(0.2, -16))) client.Send(TestClient.Audio(client.ClientId, 61, p));
+        client.Send(TestClient.StopListening(client.ClientId, 61));
+
+        var confirm = client.WaitFor(m => m[0] == 0x10, "barge-in confirmation at close", 3000);
+        Assert.Equal(61, confirm[1]);
+        client.WaitFor(m => m[0] == 0x07 && m[1] == 61, "the short turn's recognised text", 3000);
+        Assert.Equal(0, rs.Server.Counters.BargeInsVetoed);
+    }
+
+    [Fact]
     public async Task QuietEchoIsVetoedAndTheReplyGoesOn()
     {
         var (rs, client) = await StreamingReply(true);

@@ -144,6 +144,17 @@ internal sealed class VoiceSession
             var t = turn;
             turn = null;
             lastClosedTid = tid;
+            if (t.Speculative && !t.Confirmed && t.Rule.HeardSpeechAtClose)
+            {
+                t.Confirmed = true;
+                if (ReplyIsActive(tid))
+                {
+                    Interlocked.Increment(ref ctx.Counters.bargeInsConfirmed);
+                    Log.InfoFormat("[VoiceSession] {0} barge-in confirmed at close tid={1}", ClientId, tid);
+                    link.Send(Downlink.BargeInConfirmed(tid));
+                    CancelReplyLocked("barge-in");
+                }
+            }
             if (t.Speculative && !t.Confirmed)
             {
                 Interlocked.Increment(ref ctx.Counters.bargeInsVetoed);
