@@ -74,6 +74,18 @@ internal static class CommandSupport
     /// <summary>Standard input with the trailing line ending removed.</summary>
     public static string ReadStdinLine(ToolIO io) => ReadStdin(io).TrimEnd('\r', '\n');
 
+    /// <summary>--uuid, --mac and the salt file, with the device digest they give; null (error written) when one is missing.</summary>
+    public static (string Uuid, string Mac, string Md5)? ReadDevice(ToolArgs args, ToolIO io, string command)
+    {
+        string? uuid = Required(args, io, command, "uuid");
+        if (uuid == null) return null;
+        string? mac = Required(args, io, command, "mac");
+        if (mac == null) return null;
+        string? salt = ReadSecret(args, io, command, "salt-file");
+        if (salt == null) return null;
+        return (uuid, mac, VoiceClient.Network.AndroidConversationLogic.DeviceMd5(uuid, mac, VoiceClient.Network.DeviceIdentity.Product, salt));
+    }
+
     public static string? Required(ToolArgs args, ToolIO io, string command, string option)
     {
         string? value = args.Get(option);

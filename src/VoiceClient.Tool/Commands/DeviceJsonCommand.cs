@@ -9,13 +9,7 @@ public sealed class DeviceJsonCommand : IToolCommand
 
     public int Run(ToolArgs args, ToolIO io)
     {
-        string? uuid = CommandSupport.Required(args, io, Name, "uuid");
-        if (uuid == null) return 1;
-        string? mac = CommandSupport.Required(args, io, Name, "mac");
-        if (mac == null) return 1;
-        string? salt = CommandSupport.ReadSecret(args, io, Name, "salt-file");
-        if (salt == null) return 1;
-        string md5 = AndroidConversationLogic.DeviceMd5(uuid, mac, DeviceIdentity.Product, salt);
+        if (CommandSupport.ReadDevice(args, io, Name) is not var (uuid, mac, md5)) return 1;
         io.Out.WriteLine(DeviceIdentity.BuildDeviceJson(uuid, mac, md5, wantAudp: !args.Has("kcp")));
         return 0;
     }

@@ -17,14 +17,8 @@ public sealed class GatewayLookupCommand : IToolCommand
         int timeoutMs = GatewayUdpClient.DefaultReceiveTimeoutMs;
         if (args.Has("timeout-ms") && (!args.TryGetInt("timeout-ms", out timeoutMs) || timeoutMs < 1))
             return io.Fail($"vctl {Name}: --timeout-ms must be a positive number");
-        string? uuid = CommandSupport.Required(args, io, Name, "uuid");
-        if (uuid == null) return 1;
-        string? mac = CommandSupport.Required(args, io, Name, "mac");
-        if (mac == null) return 1;
-        string? salt = CommandSupport.ReadSecret(args, io, Name, "salt-file");
-        if (salt == null) return 1;
+        if (CommandSupport.ReadDevice(args, io, Name) is not var (uuid, mac, md5)) return 1;
 
-        string md5 = AndroidConversationLogic.DeviceMd5(uuid, mac, DeviceIdentity.Product, salt);
         string deviceJson = DeviceIdentity.BuildDeviceJson(uuid, mac, md5, wantAudp: !args.Has("kcp"));
         using var log = new CapturedLog();
         string? answer = new GatewayUdpClient(timeoutMs).GetServerInfo(host, port, deviceJson);
