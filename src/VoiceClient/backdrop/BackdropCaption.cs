@@ -28,8 +28,7 @@ public sealed class BackdropCaption : Component
     private bool typing;
     private string shown = "";
     private float charSize = 0.028f, maxWidth = 0.8f;
-    private int lastW, lastH;
-    private float lastZ;
+    private WallPlacement placement;
     private AppManager? subscribed;
 
     public TextMesh? Label => label;
@@ -127,17 +126,7 @@ public sealed class BackdropCaption : Component
     public void Layout(bool force)
     {
         if (cam == null || label == null) return;
-        float z = WallPlane.PlaneZ(cam);
-        WallPlane.Attach(Transform, cam, z);
-        int w = Screen.Width, h = Screen.Height;
-        if (!force && w == lastW && h == lastH && MathF.Abs(z - lastZ) <= 0.02f) return;
-        lastW = w; lastH = h; lastZ = z;
-
-        var (x0, y0, x1, y1) = WallPlane.SafeViewport();
-        var bl = WallPlane.HudPoint(Transform, cam, z, x0, y0);
-        var tr = WallPlane.HudPoint(Transform, cam, z, x1, y1);
-        float viewW = MathF.Abs(tr.X - bl.X), viewH = MathF.Abs(tr.Y - bl.Y);
-        if (viewW < 0.2f || viewH < 0.2f) return;
+        if (!placement.Update(Transform, cam, force, out var bl, out var tr, out float viewW, out float viewH)) return;
 
         bool landscape = WallPlane.Landscape;
         float g = HudLayout.ClockLane(viewW, !landscape);
@@ -148,7 +137,7 @@ public sealed class BackdropCaption : Component
         charSize = Math.Clamp(0.01f * viewH * (landscape ? 0.30f : 0.34f) / 0.2944f, 0.014f, 0.038f);
         label.CharacterSize = shadow!.CharacterSize = charSize;
 
-        float o = WallPlane.PixelWorld(cam, z, 2);
+        float o = WallPlane.PixelWorld(cam, placement.Z, 2);
         float y = tr.Y - 0.042f * viewH;
         label.Transform.LocalPosition = new Vector3(x, y, 0);
         shadow.Transform.LocalPosition = new Vector3(x - o, y - o, 0.012f);

@@ -23,8 +23,7 @@ public sealed class BackdropClock : Component
     private Camera? cam;
     private double nextTick;
     private int lastMinute = -1, lastWxRev = -1;
-    private int lastW, lastH;
-    private float lastZ;
+    private WallPlacement placement;
     private float timeSize = 0.04f, metaSize = 0.022f;
     private long formattedMinute = long.MinValue;
     private int formattedRev = int.MinValue;
@@ -84,17 +83,7 @@ public sealed class BackdropClock : Component
     public void Layout(bool force)
     {
         if (cam == null || timeLabel == null) return;
-        float z = WallPlane.PlaneZ(cam);
-        WallPlane.Attach(Transform, cam, z);
-        int w = Screen.Width, h = Screen.Height;
-        if (!force && w == lastW && h == lastH && MathF.Abs(z - lastZ) <= 0.02f) return;
-        lastW = w; lastH = h; lastZ = z;
-
-        var (x0, y0, x1, y1) = WallPlane.SafeViewport();
-        var bl = WallPlane.HudPoint(Transform, cam, z, x0, y0);
-        var tr = WallPlane.HudPoint(Transform, cam, z, x1, y1);
-        float viewW = MathF.Abs(tr.X - bl.X), viewH = MathF.Abs(tr.Y - bl.Y);
-        if (viewW < 0.2f || viewH < 0.2f) return;
+        if (!placement.Update(Transform, cam, force, out var bl, out var tr, out float viewW, out float viewH)) return;
 
         bool landscape = WallPlane.Landscape;
         float g = HudLayout.ClockLane(viewW, !landscape);
@@ -115,7 +104,7 @@ public sealed class BackdropClock : Component
         dateLabel.CharacterSize = dateShadow!.CharacterSize = metaSize;
         weatherLabel.CharacterSize = weatherShadow!.CharacterSize = metaSize;
 
-        float o = WallPlane.PixelWorld(cam, z, 2);
+        float o = WallPlane.PixelWorld(cam, placement.Z, 2);
         float x = tr.X - m;
         float t = 16f * timeSize, v = 5.6f * metaSize;
         Place(timeLabel, timeShadow, x, tr.Y - m, o);

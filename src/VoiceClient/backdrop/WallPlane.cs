@@ -132,3 +132,37 @@ public static class WallPlane
         return w;
     }
 }
+
+/// <summary>
+/// Keeps a wall text block on the wall plane and tells when its layout must be redone: on request, or
+/// when the screen size or the wall distance changed.
+/// </summary>
+public struct WallPlacement
+{
+    private int lastW, lastH;
+    private float lastZ;
+
+    /// <summary>The wall distance of the last layout.</summary>
+    public readonly float Z => lastZ;
+
+    /// <summary>
+    /// Attaches <paramref name="t"/> to the wall; false when nothing changed (unless forced) or the safe
+    /// viewport is too small. Otherwise gives its corners on the wall and its size.
+    /// </summary>
+    public bool Update(Transform t, Camera cam, bool force, out Vector3 bl, out Vector3 tr, out float viewW, out float viewH)
+    {
+        bl = tr = default;
+        viewW = viewH = 0;
+        float z = WallPlane.PlaneZ(cam);
+        WallPlane.Attach(t, cam, z);
+        int w = Screen.Width, h = Screen.Height;
+        if (!force && w == lastW && h == lastH && MathF.Abs(z - lastZ) <= 0.02f) return false;
+        lastW = w; lastH = h; lastZ = z;
+        var (x0, y0, x1, y1) = WallPlane.SafeViewport();
+        bl = WallPlane.HudPoint(t, cam, z, x0, y0);
+        tr = WallPlane.HudPoint(t, cam, z, x1, y1);
+        viewW = MathF.Abs(tr.X - bl.X);
+        viewH = MathF.Abs(tr.Y - bl.Y);
+        return viewW >= 0.2f && viewH >= 0.2f;
+    }
+}
