@@ -201,11 +201,11 @@ public sealed class ConversationEndToEndTests : IClassFixture<E2eService>, IDisp
     {
         var r = Start(transport);
         long vetoedBefore = service.Server.Counters.BargeInsVetoed;
-        int first = StartLongReply(r, 3);
+        int first = StartLongReply(r, 6);
 
         // Faint speech, as an echo past the cancellation would sound: the detector hears it, the service does not.
         r.Mic.Say(SpeechClips.Faint);
-        r.Require(r.RunUntil(() => r.App.IsSpeculativeBargeIn, 1.5), "speech over the reply opened no barge-in");
+        r.Require(r.RunUntil(() => r.App.IsSpeculativeBargeIn, 2.5), "speech over the reply opened no barge-in");
         int barge = r.App.ActiveTalkId;
         Assert.True(r.Audio.IsDucked);
         r.Require(r.RunUntil(() => !r.App.IsSpeculativeBargeIn, 6), "the barge-in did not expire");
@@ -218,7 +218,7 @@ public sealed class ConversationEndToEndTests : IClassFixture<E2eService>, IDisp
         r.WaitForIdleAfterReply(first);
         Assert.Equal(vetoedBefore + 1, service.Server.Counters.BargeInsVetoed);
         Assert.Equal(barge, r.App.ActiveTalkId);
-        Assert.Equal(ScriptedBrain.Long(3).Sentences, r.Texts.Where(t => !t.IsUser && t.Tid == first).Select(t => t.Text));
+        Assert.Equal(ScriptedBrain.Long(6).Sentences, r.Texts.Where(t => !t.IsUser && t.Tid == first).Select(t => t.Text));
         Assert.Equal(new[] { ChatState.Listening, ChatState.Processing, ChatState.Speaking, ChatState.Idle }, r.States);
         // Only the first turn's start (stop-playback flag set) interrupted anything; the barge-in did not.
         Assert.Equal(1, r.Interruptions);

@@ -93,6 +93,10 @@ public static class SpeechClips
     public static float[] Short => Cut(0.50, 1.70);
     /// <summary>About 1.2 s of speech from the second utterance.</summary>
     public static float[] Other => Cut(4.30, 5.50);
-    /// <summary>Half a second of the same speech 23 dB quieter (about -45 dBFS): what an echo leaking past cancellation sounds like.</summary>
-    public static float[] Faint => Cut(0.50, 1.10, -23);
+    /// <summary>
+    /// Two seconds of the first utterance 24 dB quieter (its loudest 20 ms near -38 dBFS): what an echo leaking
+    /// past cancellation sounds like. The detector, which has just heard the user at full level, takes about a
+    /// second of it to call it speech; a shorter or fainter clip is heard only some of the time.
+    /// </summary>
+    public static float[] Faint => Cut(0.50, 2.50, -24);
 }
