@@ -139,12 +139,8 @@ internal sealed class ApiServer : IAsyncDisposable
         return Task.CompletedTask;
     }
 
-    private static bool IsDigest(string s)
-    {
-        if (s.Length != 32) return false;
-        foreach (char c in s) if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
-        return true;
-    }
+    /// <summary>32 hex digits; either case names the same user (see <see cref="DeviceInfo.Md5"/>).</summary>
+    private static bool IsDigest(string s) => s.Length == 32 && s.All(char.IsAsciiHexDigit);
 
     private static bool IsDeviceId(string s) => s.Length is > 0 and <= 64 && s.All(c => c > 0x20 && c < 0x7F && c != '/');
 
@@ -219,7 +215,7 @@ internal sealed class ApiServer : IAsyncDisposable
             ctx.Response.StatusCode = IsDigest(md5) ? 403 : 404;
             return;
         }
-        var config = catalog.UserConfig(store.GetSettings(md5));
+        var config = catalog.UserConfig(store.GetSettings(md5.ToLowerInvariant()));
         if (ctx.Request.Query["client"].FirstOrDefault() == "web") await WritePlainAsync(ctx, config).ConfigureAwait(false);
         else await WriteSealedAsync(ctx, config).ConfigureAwait(false);
     }
@@ -236,7 +232,7 @@ internal sealed class ApiServer : IAsyncDisposable
         if (body == null) return;
         body.Remove("llm_options");
         body.Remove("tts_options");
-        store.SaveSettings(md5, body);
+        store.SaveSettings(md5.ToLowerInvariant(), body);
         Log.InfoFormat("[ApiServer] settings saved: {0} keys", body.Count);
         await WritePlainAsync(ctx, Ok()).ConfigureAwait(false);
     }
@@ -249,6 +245,7 @@ internal sealed class ApiServer : IAsyncDisposable
             ctx.Response.StatusCode = 403;
             return;
         }
+        md5 = md5.ToLowerInvariant();
         var settings = catalog.UserConfig(store.GetSettings(md5));
         var suggestions = new JsonArray();
         int turns = 0;
@@ -278,7 +275,7 @@ internal sealed class ApiServer : IAsyncDisposable
             ctx.Response.StatusCode = 403;
             return;
         }
-        int n = store.ClearMemory(md5);
+        int n = store.ClearMemory(md5.ToLowerInvariant());
         Log.InfoFormat("[ApiServer] memory cleared: {0} entries", n);
         await WritePlainAsync(ctx, Ok()).ConfigureAwait(false);
     }

@@ -28,7 +28,8 @@ internal sealed class RequestSigner
     {
         if (text == null || signature == null) return false;
         byte[] expected = Encoding.ASCII.GetBytes(Sign(text));
-        byte[] given = Encoding.UTF8.GetBytes(signature);
+        // Hex digits in either case carry the same signature.
+        byte[] given = Encoding.UTF8.GetBytes(signature.ToLowerInvariant());
         // Length is no secret; the content is compared in constant time.
         return given.Length == expected.Length && CryptographicOperations.FixedTimeEquals(expected, given);
     }

@@ -61,7 +61,8 @@ internal sealed record DeviceInfo(string Uuid, string Md5, string Mac, string Pr
         string uuid = JsonValues.Text(o["uuid"]);
         string md5 = JsonValues.Text(o["md5"]);
         if (uuid.Length == 0 || md5.Length == 0) return null;
-        return new DeviceInfo(uuid, md5, JsonValues.Text(o["mac"]), JsonValues.Text(o["product"]),
+        // Hex digits in either case are the same digest; stored and looked up in lower case.
+        return new DeviceInfo(uuid, md5.ToLowerInvariant(), JsonValues.Text(o["mac"]), JsonValues.Text(o["product"]),
             o.ContainsKey("want_audp") && JsonValues.Bool(o["want_audp"]));
     }
 
