@@ -35,6 +35,8 @@ internal sealed class AudpPeer : IDownlink
     public int Cookie { get; }
     public long LastHeard;
     public VoiceSession? Session { get; set; }
+    /// <summary>The last hello answered with 0x05, to tell its copies from a new hello.</summary>
+    public byte[]? AnsweredHello { get; set; }
     public string TransportName => "audp";
     public string Describe => UdpChannel.ToEndPoint(Address) + " cookie=0x" + Cookie.ToString("X8");
 

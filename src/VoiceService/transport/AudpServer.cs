@@ -52,8 +52,13 @@ internal sealed class AudpServer : IDisposable
 
         if (h.Type == AudpCodec.TypeHello && payload.Length > 0 && payload[0] == Uplink.Hello)
         {
-            // A client that started its numbering again says so with a low number on its hello.
-            if (peer != null && h.Seq <= 1) peer.ResetReceive();
+            // A client that started its numbering again says so with a low number on its hello. A copy of
+            // the hello already answered (a duplicate or a retransmission: same bytes, same nonce) is not one.
+            if (peer != null && h.Seq <= 1)
+            {
+                if (peer.AnsweredHello != null && payload.SequenceEqual(peer.AnsweredHello)) return;
+                peer.ResetReceive();
+            }
             if (peer != null && !peer.Accept(h.Seq)) return;
             OnHello(payload, h, from, peer);
             return;
@@ -107,6 +112,7 @@ internal sealed class AudpServer : IDisposable
         if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
         else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
+        peer.AnsweredHello = payload.ToArray();
         peer.Send(Downlink.Hello());
     }
 

@@ -20,6 +20,7 @@ public class SessionConformanceTests
         ["documented"] = new AudpBehaviour(),
         ["duplicating path"] = new AudpBehaviour { DuplicateAll = true },
         ["lost acks"] = new AudpBehaviour { AcksToSkip = 4, HeartbeatMs = 300 },
+        ["lost first sends"] = new AudpBehaviour { LoseFirstControlSend = true },
     };
 
     private static readonly Dictionary<string, HelloForm> Hellos = new()
@@ -48,6 +49,7 @@ public class SessionConformanceTests
     [InlineData("audp", "documented", "documented", true)]
     [InlineData("audp", "duplicating path", "escaped, smallest zlib", false)]
     [InlineData("audp", "lost acks", "unusual, fastest zlib", true)]
+    [InlineData("audp", "lost first sends", "documented", false)]
     public async Task TextSpokenAndGoodbyeTurnsCarryEveryDownlinkKind(string transport, string variant, string hello, bool reportsPlayback)
     {
         await using var rs = await RunningService.StartAsync();
@@ -86,10 +88,16 @@ public class SessionConformanceTests
         Assert.NotEmpty(spoken.Audio);
         if (reportsPlayback) c.Link!.Send(WireCodec.PlaybackFinished(c.Cid, 51));
 
-        // Goodbye: the exit intent.
+        Assert.Single(c.Log, m => m[0] == 0x05); // one hello, one answer, however often its datagram arrived
+
+        // New settings while connected: the hello again, on the same transport.
+        c.Hello(Hellos[hello] with { Config = new JsonObject { ["nickname"] = "阿强", ["memory_enabled"] = true } });
+
+        // Goodbye: the exit intent, with the new nickname.
         c.Say(52, "再见");
         var bye = c.CollectReply(52);
         Assert.Equal("exit", bye.Intent?["intent"]?.GetValue<string>());
+        Assert.Contains("阿强", bye.Text);
         Assert.Empty(c.Link!.RawErrors);
 
         // Memory is on: the memory call now yields suggestions.

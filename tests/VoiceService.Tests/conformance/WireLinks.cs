@@ -147,9 +147,11 @@ public sealed record AudpBehaviour
     public bool DuplicateAll { get; init; }
     /// <summary>The first N reliable datagrams of the server are not acknowledged (lost acks), so it must resend them.</summary>
     public int AcksToSkip { get; init; }
+    /// <summary>The first transmission of every control message is lost (only its retransmission arrives).</summary>
+    public bool LoseFirstControlSend { get; init; }
     /// <summary>Heartbeat period; the first one leaves as soon as the server was heard.</summary>
     public int HeartbeatMs { get; init; } = 5000;
-    public override string ToString() => $"dup={DuplicateAll} skipAcks={AcksToSkip}";
+    public override string ToString() => $"dup={DuplicateAll} skipAcks={AcksToSkip} loseFirst={LoseFirstControlSend}";
 }
 
 /// <summary>
@@ -218,7 +220,7 @@ public sealed class AudpLink : WireLink
         var d = WireCodec.AudpPack(uuid, cookie, seq, m[0], m, WireCodec.FlagReliable);
         long now = Clock.ElapsedMilliseconds;
         inFlight = (seq, d, hello, 0, now + (hello ? HelloDelays[0] : CtrlDelays[0]), now);
-        Out(d);
+        if (!behaviour.LoseFirstControlSend) Out(d);
     }
 
     protected override void Tick()
