@@ -64,7 +64,7 @@ public class SessionConformanceTests
 
         // A typed turn: recognised text, reasoning, numbered sentences, speech per sentence, end, suggestions.
         c.Say(50, "你好");
-        var r = c.CollectReply(50);
+        var r = c.CollectReply(50, suggestions: true);
         Assert.Equal("你好", r.Asr);
         Assert.False(string.IsNullOrEmpty(r.Reasoning?["content"]?.GetValue<string>()));
         Assert.Equal(Enumerable.Range(0, r.Sentences.Count), r.Sentences.Keys);
@@ -78,6 +78,14 @@ public class SessionConformanceTests
         Assert.Contains(r.Suggestions!["suggestions"]!.AsArray(), x => x!.GetValue<string>().Length > 0);
         Assert.Single(c.Log, m => m[0] == 0x07); // one recognised text: no reply was started twice
         if (reportsPlayback) c.Link!.Send(WireCodec.PlaybackFinished(c.Cid, 50));
+        if (c.Link is AudpLink audpLink)
+        {
+            // A negative acknowledgement of a recent speech datagram is answered with that datagram, unchanged.
+            int media;
+            lock (audpLink.Seen) media = audpLink.Seen.Last(x => x.Type == 50 && !x.Reliable).Seq;
+            audpLink.Nack(media);
+            Assert.True(SpinWait.SpinUntil(() => { lock (audpLink.Seen) return audpLink.Seen.Count(x => x.Seq == media) >= 2; }, 3000), "no answer to the negative acknowledgement");
+        }
 
         // A spoken turn (realtime mode byte, Opus from a generated voice): the start is acknowledged with its talk id.
         c.Speak(51, Signals.Opus(Signals.Voice(1.2)), realtime: transport == "audp");

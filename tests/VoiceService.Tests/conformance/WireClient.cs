@@ -166,8 +166,8 @@ public sealed class WireClient : IDisposable
         Link.Send(WireCodec.StopListening(Cid, tid));
     }
 
-    /// <summary>Collects the reply of a talk id up to its end of audio, then its suggestions (when they come).</summary>
-    public WireReply CollectReply(int tid, double seconds = 20)
+    /// <summary>Collects the reply of a talk id up to its end of audio, then (when asked) its suggestions.</summary>
+    public WireReply CollectReply(int tid, bool suggestions = false, double seconds = 20)
     {
         var r = new WireReply { Tid = tid };
         int from = 0;
@@ -181,7 +181,7 @@ public sealed class WireClient : IDisposable
             if (m != null) Log.Add(m);
         }
         // Suggestions follow the end of audio.
-        var until = DateTime.UtcNow.AddSeconds(2);
+        var until = DateTime.UtcNow.AddSeconds(suggestions ? 2 : 0);
         while (r.Suggestions == null && DateTime.UtcNow < until)
         {
             for (; from < Log.Count; from++) Apply(r, Log[from]);

@@ -278,7 +278,7 @@ public sealed class AudpLink : WireLink
                 return;
             }
             if (h.Nack) return;
-            Seen.Add(new AudpHeaderSeen(h.Seq, h.Type, h.Reliable, h.Payload.Length));
+            lock (Seen) Seen.Add(new AudpHeaderSeen(h.Seq, h.Type, h.Reliable, h.Payload.Length));
             if (h.Reliable)
             {
                 ReliableReceived++;
