@@ -1,0 +1,227 @@
+using System.Text;
+
+namespace VoiceClient.Tests.Transport.Interop;
+
+/// <summary>Windows, probing, conversation ids, packed datagrams, and timing compared with the independent engine.</summary>
+public class KcpWireInteropTests
+{
+    private const uint Conv = 0x0A0B0C0D;
+
+    [Theory]
+    [InlineData(Engine.Ours, true)]
+    [InlineData(Engine.Reference, true)]
+    [InlineData(Engine.Ours, false)]
+    [InlineData(Engine.Reference, false)]
+    public void AFullReceiveWindowIsProbedAndReopensAsSoonAsTheReaderCatchesUp(Engine receiver, bool fast)
+    {
+        var s = new KcpSettings(Fast: fast);
+        var sender = receiver == Engine.Ours ? Engine.Reference : Engine.Ours;
+        var link = new InteropLink(sender, s, receiver, s) { Faults = new LinkFaults(DelayMs: 5) };
+        int asks = 0, tells = 0, zeroWindows = 0;
+        uint? firstPush = null;
+        bool reading = false;
+        link.Tap = (fromA, d) =>
+        {
+            foreach (var seg in WireSegment.Parse(d)!)
+            {
+                if (fromA && reading && seg.Cmd == ReferenceKcp.CmdPush) firstPush ??= link.Now;
+                if (fromA && seg.Cmd == ReferenceKcp.CmdWask) asks++;
+                if (!fromA && seg.Cmd == ReferenceKcp.CmdWins) tells++;
+                if (!fromA && seg.Wnd == 0) zeroWindows++;
+            }
+        };
+        const int count = 400;
+        for (int i = 0; i < count; i++) Assert.True(link.A.Send(KcpTestLink.Message(i, 100)) >= 0);
+        var got = new List<byte[]>();
+        void Read()
+        {
+            if (reading) KcpSides.Drain(link.B, got);
+        }
+
+        // The reader stalls past the first probe (7 s after the window closed) and well short of the second (slow start fills the window late).
+        link.Run(15_000, Read);
+        Assert.Empty(got);
+        Assert.True(zeroWindows > 0, "the receiver never advertised a closed window");
+        Assert.True(asks >= 1, "the sender never probed the closed window");
+        Assert.True(tells >= 1, "the receiver never answered the probe");
+        Assert.True(link.A.WaitSend > 0);
+
+        reading = true;
+        uint resumed = link.Now;
+        Assert.True(link.RunUntil(() => got.Count == count, 30_000, Read), $"{got.Count}/{count} delivered 30 s after the reader caught up");
+        Assert.True(firstPush - resumed < 1000, $"the sender waited {firstPush - resumed} ms after the window reopened");
+        Assert.Empty(link.Violations);
+        for (int i = 0; i < count; i++) Assert.Equal(KcpTestLink.Message(i, 100), got[i]);
+    }
+
+    [Theory]
+    [InlineData(Engine.Ours)]
+    [InlineData(Engine.Reference)]
+    public void ADatagramOfAnotherConversationIsRejectedAndLeavesNoTrace(Engine receiver)
+    {
+        var sent = new List<byte[]>();
+        var side = KcpSides.Create(receiver, Conv, KcpSettings.Quick, sent.Add);
+        side.Update(1000);
+        var push = new WireSegment(Conv + 1, ReferenceKcp.CmdPush, 0, 128, 990, 0, 0, "hi"u8.ToArray());
+        var wask = push with { Cmd = ReferenceKcp.CmdWask, Data = Array.Empty<byte>() };
+
+        Assert.True(side.Input(push.Encode()) < 0);
+        Assert.True(side.Input(wask.Encode()) < 0);
+        side.Update(1100);
+        Assert.Equal(-1, side.PeekSize());
+        Assert.Empty(sent);
+
+        Assert.True(side.Input((push with { Conv = Conv }).Encode()) >= 0);
+        side.Update(1200);
+        Assert.Equal(2, side.PeekSize());
+        var ack = WireSegment.Parse(Assert.Single(sent))!.Single();
+        Assert.Equal((ReferenceKcp.CmdAck, 0u, 990u, 1u), (ack.Cmd, ack.Sn, ack.Ts, ack.Una));
+    }
+
+    [Fact]
+    public void OursTakesAnAckTwoPushesAndAProbePackedInOneDatagram()
+    {
+        var sent = new List<WireSegment>();
+        var ours = new OursSide(Conv, KcpSettings.Quick, d => sent.AddRange(WireSegment.Parse(d)!));
+        ours.Send("ping"u8);
+        ours.Update(1000);
+        var push = Assert.Single(sent);
+        sent.Clear();
+
+        // As a classic peer flushes: its acks first, then window commands, then its own pushes.
+        var packed = new[]
+        {
+            new WireSegment(Conv, ReferenceKcp.CmdAck, 0, 128, push.Ts, push.Sn, 1, Array.Empty<byte>()),
+            new WireSegment(Conv, ReferenceKcp.CmdWask, 0, 128, 0, 0, 1, Array.Empty<byte>()),
+            new WireSegment(Conv, ReferenceKcp.CmdPush, 1, 128, 1015, 0, 1, new byte[1376]),
+            new WireSegment(Conv, ReferenceKcp.CmdPush, 0, 128, 1015, 1, 1, "pong"u8.ToArray()),
+        }.SelectMany(s => s.Encode()).ToArray();
+        ours.Update(1020);
+        Assert.True(ours.Input(packed) >= 0);
+        Assert.Equal(0, ours.WaitSend);
+        Assert.Equal(1380, ours.PeekSize());
+        var m = new byte[1380];
+        Assert.Equal(1380, ours.Receive(m));
+        Assert.Equal("pong", Encoding.ASCII.GetString(m, 1376, 4));
+
+        ours.Update(1040);
+        Assert.DoesNotContain(sent, s => s.Cmd == ReferenceKcp.CmdPush);
+        Assert.Contains(sent, s => s.Cmd == ReferenceKcp.CmdWins);
+        var acks = sent.Where(s => s.Cmd == ReferenceKcp.CmdAck).Select(s => (s.Sn, s.Ts)).ToList();
+        Assert.Equal(new[] { (0u, 1015u), (1u, 1015u) }, acks);
+        Assert.All(sent, s => Assert.Equal(2u, s.Una));
+    }
+
+    [Fact]
+    public void TheReferenceEnginePacksAcksAndPushesIntoOneDatagramAndOursTakesIt()
+    {
+        var link = new InteropLink(Engine.Ours, KcpSettings.Quick, Engine.Reference, KcpSettings.Quick) { Faults = new LinkFaults(DelayMs: 5) };
+        int packed = 0;
+        link.Tap = (fromA, d) =>
+        {
+            var segs = WireSegment.Parse(d)!;
+            if (!fromA && segs.Count >= 2 && segs[0].Cmd == ReferenceKcp.CmdAck && segs.Any(s => s.Cmd == ReferenceKcp.CmdPush)) packed++;
+        };
+        var gotA = new List<byte[]>();
+        var gotB = new List<byte[]>();
+        for (int i = 0; i < 20; i++)
+        {
+            link.A.Send(KcpTestLink.Message(i, 200));
+            link.B.Send(KcpTestLink.Message(i + 50, 200));
+            link.Run(7, () => { KcpSides.Drain(link.A, gotA); KcpSides.Drain(link.B, gotB); });
+        }
+        Assert.True(link.RunUntil(() => gotA.Count == 20 && gotB.Count == 20, 5000, () => { KcpSides.Drain(link.A, gotA); KcpSides.Drain(link.B, gotB); }));
+        Assert.True(packed > 0, "no packed datagram was sent");
+        Assert.Empty(link.Violations);
+        link.Run(1000);
+        Assert.Equal(0, link.A.WaitSend);
+    }
+
+    /// <summary>How a scripted peer answers each copy of a push: an ack after so many ms, or null (lost).</summary>
+    public delegate int? AckPolicy(uint sn, int copy);
+
+    public static TheoryData<string, bool, uint> Scripts => new()
+    {
+        { "silent", false, 1000 },
+        { "silent", true, 1000 },
+        { "steady", false, 1000 },
+        { "steady", true, 1000 },
+        { "jitter", false, 1000 },
+        { "jitter", true, 0xFFFF_FF00 },
+        { "lose-third", false, 1000 },
+        { "lose-third", true, 1000 },
+        { "skip-one", false, 1000 },
+        { "skip-one", true, 0xFFFF_FF00 },
+    };
+
+    internal static AckPolicy Policy(string name) => name switch
+    {
+        "silent" => (_, _) => null,
+        "steady" => (_, _) => 40,
+        "jitter" => (sn, copy) => 15 + (int)((sn * 37 + (uint)copy * 11) % 120),
+        "lose-third" => (sn, copy) => (sn + (uint)copy) % 3 == 0 ? null : 25,
+        _ => (sn, copy) => sn == 3 && copy < 2 ? null : 30,
+    };
+
+    /// <summary>
+    /// The same sends and the same peer answers given to both engines: every segment they put on the wire,
+    /// and when, and their round-trip estimate must agree (retransmission timeouts, backoff, fast resend,
+    /// una and window fields), else a classic peer sees a different protocol.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void OursSendsWhatTheClassicEngineSendsForTheSameScript(string policy, bool fast, uint startMs)
+    {
+        var s = new KcpSettings(Fast: fast);
+        var expected = Script(Engine.Reference, s, Policy(policy), startMs);
+        var actual = Script(Engine.Ours, s, Policy(policy), startMs);
+        for (int i = 0; i < Math.Min(expected.Count, actual.Count); i++)
+        {
+            if (expected[i] != actual[i])
+                Assert.Fail($"line {i}: expected {expected[i]}\n      ours {actual[i]}\nbefore:\n{string.Join("\n", expected.Skip(Math.Max(0, i - 6)).Take(6))}");
+        }
+        Assert.Equal(expected.Count, actual.Count);
+    }
+
+    internal static List<string> Script(Engine engine, KcpSettings s, AckPolicy policy, uint start)
+    {
+        var trace = new List<string>();
+        var pending = new List<(int At, byte[] Datagram)>();
+        var received = new HashSet<uint>();
+        var copies = new Dictionary<uint, int>();
+        int t = 0;
+        uint una = 0;
+        var side = KcpSides.Create(engine, Conv, s, d =>
+        {
+            foreach (var seg in WireSegment.Parse(d)!)
+            {
+                trace.Add($"{t}: {seg with { Ts = seg.Ts - start }}");
+                if (seg.Cmd != ReferenceKcp.CmdPush) continue;
+                int copy = copies.TryGetValue(seg.Sn, out var c) ? c : 0;
+                copies[seg.Sn] = copy + 1;
+                if (policy(seg.Sn, copy) is int delay) pending.Add((t + delay, new WireSegment(Conv, ReferenceKcp.CmdAck, 0, 128, seg.Ts, seg.Sn, 0, Array.Empty<byte>()).Encode()));
+            }
+        });
+        for (; t < 12_000; t++)
+        {
+            if (t % 60 == 0 && t < 1200) side.Send(new byte[t % 180 == 0 ? 3000 : 10]);
+            foreach (var p in pending.Where(p => p.At == t).ToList())
+            {
+                pending.Remove(p);
+                var ack = WireSegment.Parse(p.Datagram)![0];
+                received.Add(ack.Sn);
+                while (received.Contains(una)) una++;
+                side.Input((ack with { Una = una }).Encode());
+            }
+            side.Update(start + (uint)t);
+        }
+        var (rto, srtt, var) = side switch
+        {
+            OursSide o => (o.Kcp.RxRto, o.Kcp.RxSrtt, o.Kcp.RxRttVar),
+            ReferenceSide r => (r.Kcp.RxRto, r.Kcp.RxSrtt, r.Kcp.RxRttVal),
+            _ => (0, 0, 0),
+        };
+        trace.Add($"end: rto={rto} srtt={srtt} rttvar={var} waiting={side.WaitSend}");
+        return trace;
+    }
+}
