@@ -102,4 +102,27 @@ public class KcpInteropTests
         Assert.Empty(link.Violations);
         Assert.Equal(m, Assert.Single(got));
     }
+
+    /// <summary>A message the peer's receive window could never hold whole must be refused at the sender, not sent to stall.</summary>
+    [Theory]
+    [InlineData(Engine.Ours, 128)]
+    [InlineData(Engine.Reference, 128)]
+    [InlineData(Engine.Ours, 129)]
+    [InlineData(Engine.Ours, 200)]
+    [InlineData(Engine.Ours, 300)]
+    public void AMessageTooLongForAnyReceiveWindowIsRefusedOrDelivered(Engine sender, int fragments)
+    {
+        var s = KcpSettings.Quick;
+        var link = new InteropLink(sender, s, sender == Engine.Ours ? Engine.Reference : Engine.Ours, s);
+        var m = KcpTestLink.Message(5, 1376 * fragments);
+        if (link.A.Send(m) < 0)
+        {
+            Assert.Equal(0, link.A.WaitSend);
+            return;
+        }
+        var got = new List<byte[]>();
+        Assert.True(link.RunUntil(() => got.Count > 0, 30_000, () => KcpSides.Drain(link.B, got)), "accepted but never delivered");
+        Assert.Empty(link.Violations);
+        Assert.Equal(m, Assert.Single(got));
+    }
 }

@@ -49,12 +49,17 @@ public sealed class KcpLoopbackInteropTests
     }
 
     [Theory]
-    [InlineData(1234567)]
-    [InlineData(0x00ABCDFF)] // first byte of every datagram 0xFF
-    public async Task TheIndependentEngineOpensAServiceSessionAndGetsTheHelloAnswer(int clientId)
+    [InlineData(1234567, 0.0)]
+    [InlineData(0x00ABCDFF, 0.0)] // first byte of every datagram 0xFF
+    [InlineData(7654321, 0.2)]
+    public async Task TheIndependentEngineOpensAServiceSessionAndTalks(int clientId, double faults)
     {
         string dir = Directory.CreateTempSubdirectory("kcp-interop").FullName;
-        await using var server = await VoiceServer.StartEmbeddedAsync(dir, o => o.UseEspeak = false);
+        await using var server = await VoiceServer.StartEmbeddedAsync(dir, o =>
+        {
+            o.UseEspeak = false;
+            o.ReplySpeed = 25;
+        });
         try
         {
             string uuid = clientId.ToString();
@@ -64,6 +69,9 @@ public sealed class KcpLoopbackInteropTests
             int port = data["port"]!.GetValue<int>();
             string session = data["session"]!.GetValue<string>();
 
+            server.Faults.LossRate = faults;
+            server.Faults.DuplicateRate = faults / 2;
+            server.Faults.ReorderRate = faults;
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
             var kcp = new ReferenceKcp((uint)clientId, d => socket.Send(d));
@@ -81,14 +89,31 @@ public sealed class KcpLoopbackInteropTests
 
             var got = new List<byte[]>();
             var rejected = new List<int>();
-            bool answered = Serve(socket, kcp, Stopwatch.StartNew(), (d, _) =>
+            var clock = Stopwatch.StartNew();
+            void Take(byte[] d, EndPoint _)
             {
                 int r = kcp.Input(d);
                 if (r < 0) rejected.Add(r);
                 got.AddRange(Drain(kcp));
-            }, () => got.Any(m => m.Length > 0 && m[0] == 0x05));
+            }
+            bool answered = Serve(socket, kcp, clock, Take, () => got.Any(m => m.Length > 0 && m[0] == 0x05));
             Assert.Empty(rejected);
             Assert.True(answered, $"no hello answer; got {got.Count} messages");
+
+            // A typed turn: the reply's sentences and speech come back, ending with the end-of-audio marker.
+            const byte tid = 51;
+            byte[] text = "你好"u8.ToArray();
+            var chat = new byte[9 + text.Length];
+            chat[0] = 0x06;
+            BinaryPrimitives.WriteInt32LittleEndian(chat.AsSpan(1), clientId);
+            chat[6] = tid;
+            BinaryPrimitives.WriteUInt16LittleEndian(chat.AsSpan(7), (ushort)text.Length);
+            text.CopyTo(chat, 9);
+            Assert.Equal(0, kcp.Send(chat));
+            Assert.True(Serve(socket, kcp, clock, Take, () => got.Any(m => m.Length == 3 && m[0] == tid), 15_000), "no end of the reply");
+            Assert.Empty(rejected);
+            Assert.Contains(got, m => m.Length > 3 && m[0] == tid);
+            Assert.Contains(got, m => m.Length > 4 && m[0] == 0x06 && m[1] == tid);
         }
         finally
         {

@@ -15,6 +15,7 @@ public interface IKcpSide
     string Name { get; }
     int Input(ReadOnlySpan<byte> datagram);
     void Update(uint now);
+    uint Check(uint now);
     int Send(ReadOnlySpan<byte> data);
     int PeekSize();
     int Receive(Span<byte> destination);
@@ -61,6 +62,7 @@ public sealed class OursSide : IKcpSide
     public string Name => "ours";
     public int Input(ReadOnlySpan<byte> datagram) => Kcp.Input(datagram);
     public void Update(uint now) => Kcp.Update(now);
+    public uint Check(uint now) => Kcp.Check(now);
     public int Send(ReadOnlySpan<byte> data) => Kcp.Send(data);
     public int PeekSize() => Kcp.PeekSize();
     public int Receive(Span<byte> destination) => Kcp.Receive(destination);
@@ -82,6 +84,7 @@ public sealed class ReferenceSide : IKcpSide
     public string Name => "reference";
     public int Input(ReadOnlySpan<byte> datagram) => Kcp.Input(datagram);
     public void Update(uint now) => Kcp.Update(now);
+    public uint Check(uint now) => Kcp.Check(now);
     public int Send(ReadOnlySpan<byte> data) => Kcp.Send(data);
     public int PeekSize() => Kcp.PeekSize();
     public int Receive(Span<byte> destination) => Kcp.Receive(destination);

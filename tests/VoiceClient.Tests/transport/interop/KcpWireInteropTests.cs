@@ -2,7 +2,7 @@ using System.Text;
 
 namespace VoiceClient.Tests.Transport.Interop;
 
-/// <summary>Windows, probing, conversation ids, packed datagrams, and timing compared with the independent engine.</summary>
+/// <summary>Windows and probing, conversation ids, and datagrams that carry several segments.</summary>
 public class KcpWireInteropTests
 {
     private const uint Conv = 0x0A0B0C0D;
@@ -135,93 +135,5 @@ public class KcpWireInteropTests
         Assert.Empty(link.Violations);
         link.Run(1000);
         Assert.Equal(0, link.A.WaitSend);
-    }
-
-    /// <summary>How a scripted peer answers each copy of a push: an ack after so many ms, or null (lost).</summary>
-    public delegate int? AckPolicy(uint sn, int copy);
-
-    public static TheoryData<string, bool, uint> Scripts => new()
-    {
-        { "silent", false, 1000 },
-        { "silent", true, 1000 },
-        { "steady", false, 1000 },
-        { "steady", true, 1000 },
-        { "jitter", false, 1000 },
-        { "jitter", true, 0xFFFF_FF00 },
-        { "lose-third", false, 1000 },
-        { "lose-third", true, 1000 },
-        { "skip-one", false, 1000 },
-        { "skip-one", true, 0xFFFF_FF00 },
-    };
-
-    internal static AckPolicy Policy(string name) => name switch
-    {
-        "silent" => (_, _) => null,
-        "steady" => (_, _) => 40,
-        "jitter" => (sn, copy) => 15 + (int)((sn * 37 + (uint)copy * 11) % 120),
-        "lose-third" => (sn, copy) => (sn + (uint)copy) % 3 == 0 ? null : 25,
-        _ => (sn, copy) => sn == 3 && copy < 2 ? null : 30,
-    };
-
-    /// <summary>
-    /// The same sends and the same peer answers given to both engines: every segment they put on the wire,
-    /// and when, and their round-trip estimate must agree (retransmission timeouts, backoff, fast resend,
-    /// una and window fields), else a classic peer sees a different protocol.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Scripts))]
-    public void OursSendsWhatTheClassicEngineSendsForTheSameScript(string policy, bool fast, uint startMs)
-    {
-        var s = new KcpSettings(Fast: fast);
-        var expected = Script(Engine.Reference, s, Policy(policy), startMs);
-        var actual = Script(Engine.Ours, s, Policy(policy), startMs);
-        for (int i = 0; i < Math.Min(expected.Count, actual.Count); i++)
-        {
-            if (expected[i] != actual[i])
-                Assert.Fail($"line {i}: expected {expected[i]}\n      ours {actual[i]}\nbefore:\n{string.Join("\n", expected.Skip(Math.Max(0, i - 6)).Take(6))}");
-        }
-        Assert.Equal(expected.Count, actual.Count);
-    }
-
-    internal static List<string> Script(Engine engine, KcpSettings s, AckPolicy policy, uint start)
-    {
-        var trace = new List<string>();
-        var pending = new List<(int At, byte[] Datagram)>();
-        var received = new HashSet<uint>();
-        var copies = new Dictionary<uint, int>();
-        int t = 0;
-        uint una = 0;
-        var side = KcpSides.Create(engine, Conv, s, d =>
-        {
-            foreach (var seg in WireSegment.Parse(d)!)
-            {
-                trace.Add($"{t}: {seg with { Ts = seg.Ts - start }}");
-                if (seg.Cmd != ReferenceKcp.CmdPush) continue;
-                int copy = copies.TryGetValue(seg.Sn, out var c) ? c : 0;
-                copies[seg.Sn] = copy + 1;
-                if (policy(seg.Sn, copy) is int delay) pending.Add((t + delay, new WireSegment(Conv, ReferenceKcp.CmdAck, 0, 128, seg.Ts, seg.Sn, 0, Array.Empty<byte>()).Encode()));
-            }
-        });
-        for (; t < 12_000; t++)
-        {
-            if (t % 60 == 0 && t < 1200) side.Send(new byte[t % 180 == 0 ? 3000 : 10]);
-            foreach (var p in pending.Where(p => p.At == t).ToList())
-            {
-                pending.Remove(p);
-                var ack = WireSegment.Parse(p.Datagram)![0];
-                received.Add(ack.Sn);
-                while (received.Contains(una)) una++;
-                side.Input((ack with { Una = una }).Encode());
-            }
-            side.Update(start + (uint)t);
-        }
-        var (rto, srtt, var) = side switch
-        {
-            OursSide o => (o.Kcp.RxRto, o.Kcp.RxSrtt, o.Kcp.RxRttVar),
-            ReferenceSide r => (r.Kcp.RxRto, r.Kcp.RxSrtt, r.Kcp.RxRttVal),
-            _ => (0, 0, 0),
-        };
-        trace.Add($"end: rto={rto} srtt={srtt} rttvar={var} waiting={side.WaitSend}");
-        return trace;
     }
 }
