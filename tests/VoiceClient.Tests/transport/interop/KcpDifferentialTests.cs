@@ -26,40 +26,44 @@ public class KcpDifferentialTests
         _ => new((_, _) => 30, t => (ushort)(t is >= 300 and < 9000 ? 0 : 128), [9000]),
     };
 
-    public static TheoryData<string, bool, bool, uint> SenderScripts => new()
+    public static TheoryData<string, bool, bool, int, int, uint> SenderScripts => new()
     {
-        // peer, fast, stream, start ms
-        { "silent", false, false, 1000 },
-        { "silent", true, false, 1000 },
-        { "steady", false, false, 1000 },
-        { "steady", true, true, 1000 },
-        { "jitter", false, false, 1000 },
-        { "jitter", true, false, 0xFFFF_FF00 },
-        { "lose-third", false, true, 1000 },
-        { "lose-third", true, false, 1000 },
-        { "skip-one", false, false, 1000 },
-        { "skip-one", true, false, 0xFFFF_FF00 },
-        { "narrow", false, false, 1000 },
-        { "narrow", true, true, 1000 },
-        { "closing", false, false, 1000 },
-        { "closing", true, false, 0xFFFF_E000 },
+        // peer, fast, stream, mtu, clock jump at 6 s, start ms
+        { "silent", false, false, 0, 0, 1000 },
+        { "silent", true, false, 0, 0, 1000 },
+        { "steady", false, false, 0, 0, 1000 },
+        { "steady", true, true, 0, 0, 1000 },
+        { "steady", true, false, 0, 20_000, 1000 },
+        { "jitter", false, false, 0, 0, 1000 },
+        { "jitter", true, false, 0, 0, 0xFFFF_FF00 },
+        { "lose-third", false, true, 0, 0, 1000 },
+        { "lose-third", true, false, 576, 0, 1000 },
+        { "lose-third", false, false, 0, 12_000, 1000 },
+        { "skip-one", false, false, 0, 0, 1000 },
+        { "skip-one", true, false, 200, 0, 0xFFFF_FF00 },
+        { "narrow", false, false, 0, 0, 1000 },
+        { "narrow", true, true, 0, 0, 1000 },
+        { "closing", false, false, 0, 0, 1000 },
+        { "closing", true, false, 0, 0, 0xFFFF_E000 },
     };
 
     [Theory]
     [MemberData(nameof(SenderScripts))]
-    public void AsSenderOursPutsOnTheWireWhatTheClassicEngineDoes(string peer, bool fast, bool stream, uint startMs)
+    public void AsSenderOursPutsOnTheWireWhatTheClassicEngineDoes(string peer, bool fast, bool stream, int mtu, int jumpMs, uint startMs)
     {
-        var s = new KcpSettings(Fast: fast, Stream: stream);
-        AssertSameTrace(SenderScript(Engine.Reference, s, PeerFor(peer), startMs), SenderScript(Engine.Ours, s, PeerFor(peer), startMs));
+        var s = new KcpSettings(Fast: fast, Stream: stream, Mtu: mtu);
+        AssertSameTrace(SenderScript(Engine.Reference, s, PeerFor(peer), startMs, jumpMs), SenderScript(Engine.Ours, s, PeerFor(peer), startMs, jumpMs));
     }
 
     [Theory]
-    [InlineData(false, 1000u)]
-    [InlineData(true, 1000u)]
-    [InlineData(true, 0xFFFF_FE00u)]
-    public void AsReceiverOursAcksAndDeliversWhatTheClassicEngineDoes(bool fast, uint startMs)
+    [InlineData(false, 0, 1000u)]
+    [InlineData(true, 0, 1000u)]
+    [InlineData(true, 0, 0xFFFF_FE00u)]
+    [InlineData(true, 32, 1000u)]
+    [InlineData(false, 256, 1000u)]
+    public void AsReceiverOursAcksAndDeliversWhatTheClassicEngineDoes(bool fast, int windows, uint startMs)
     {
-        var s = new KcpSettings(Fast: fast);
+        var s = new KcpSettings(Fast: fast, SendWindow: windows, ReceiveWindow: windows);
         AssertSameTrace(ReceiverScript(Engine.Reference, s, startMs), ReceiverScript(Engine.Ours, s, startMs));
     }
 
@@ -78,13 +82,13 @@ public class KcpDifferentialTests
 
     private static string End(IKcpSide side) => side switch
     {
-        OursSide o => $"end: rto={o.Kcp.RxRto} srtt={o.Kcp.RxSrtt} rttvar={o.Kcp.RxRttVar} waiting={side.WaitSend} peek={side.PeekSize()}",
-        ReferenceSide r => $"end: rto={r.Kcp.RxRto} srtt={r.Kcp.RxSrtt} rttvar={r.Kcp.RxRttVal} waiting={side.WaitSend} peek={side.PeekSize()}",
+        OursSide o => $"end: rto={o.Kcp.RxRto} srtt={o.Kcp.RxSrtt} rttvar={o.Kcp.RxRttVar} waiting={side.WaitSend} peek={side.PeekSize()} dead={o.Kcp.IsDeadLink}",
+        ReferenceSide r => $"end: rto={r.Kcp.RxRto} srtt={r.Kcp.RxSrtt} rttvar={r.Kcp.RxRttVal} waiting={side.WaitSend} peek={side.PeekSize()} dead={r.Kcp.Dead}",
         _ => "",
     };
 
     /// <summary>The engine sends a message every 60 ms (some of three fragments) to a scripted receiver.</summary>
-    internal static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start)
+    internal static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start, int jumpMs = 0)
     {
         var trace = new List<string>();
         var pending = new List<(int At, byte Cmd, uint Sn, uint Ts)>();
@@ -122,8 +126,10 @@ public class KcpDifferentialTests
                 }
                 side.Input(new WireSegment(Conv, p.Cmd, 0, peer.Window(t), p.Ts, p.Sn, una, []).Encode());
             }
-            side.Update(start + (uint)t);
-            uint next = side.Check(start + (uint)t) - start;
+            // A clock that leaps (a suspended machine) at 6 s.
+            uint now = start + (uint)t + (t >= 6000 ? (uint)jumpMs : 0);
+            side.Update(now);
+            uint next = side.Check(now) - start;
             if (next != lastCheck) trace.Add($"{t}: next update at {lastCheck = next}");
         }
         trace.Add(End(side));
@@ -131,9 +137,9 @@ public class KcpDifferentialTests
     }
 
     /// <summary>
-    /// A scripted sender pushes 100 messages of one to three fragments, reordered, duplicated, some lost,
+    /// A scripted sender pushes 150 messages of one to three fragments, reordered, duplicated, some lost,
     /// with stray old and far-future segments and two probes; it resends whatever is unacknowledged every
-    /// 300 ms. The application reads nothing for 2.5 s, so the receive window fills.
+    /// 300 ms. The application reads nothing for 2.5 s, so the receive queue and then the window beyond it fill.
     /// </summary>
     internal static List<string> ReceiverScript(Engine engine, KcpSettings s, uint start)
     {
@@ -152,7 +158,7 @@ public class KcpDifferentialTests
         });
 
         var segments = new List<WireSegment>();
-        for (int m = 0; m < 100; m++)
+        for (int m = 0; m < 150; m++)
         {
             int frags = 1 + m % 3;
             for (int f = frags - 1; f >= 0; f--)

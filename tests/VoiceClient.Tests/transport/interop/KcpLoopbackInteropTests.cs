@@ -122,9 +122,10 @@ public sealed class KcpLoopbackInteropTests
     }
 
     [Theory]
-    [InlineData(42u)]
-    [InlineData(0x000100FFu)] // first byte of every datagram 0xFF, as a raw error datagram starts
-    public void OurClientTalksToAnIndependentServer(uint conv)
+    [InlineData(42u, 2803)]
+    [InlineData(0x000100FFu, 2803)] // first byte of every datagram 0xFF, as a raw error datagram starts
+    [InlineData(43u, 20000)] // longer than the client's receive buffer
+    public void OurClientTalksToAnIndependentServer(uint conv, int longest)
     {
         MainThreadDispatcher.Clear();
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -147,7 +148,7 @@ public sealed class KcpLoopbackInteropTests
 
         var clock = Stopwatch.StartNew();
         Assert.True(Serve(socket, kcp, clock, (_, _) => { }, () => connected));
-        var sent = Enumerable.Range(0, 5).Select(i => KcpTestLink.Message(i, 700 * i + 3)).ToList();
+        var sent = Enumerable.Range(0, 5).Select(i => KcpTestLink.Message(i, i == 3 ? longest : 700 * i + 3)).ToList();
         foreach (var m in sent) manager.Send(m);
         var rejected = new List<int>();
         bool done = Serve(socket, kcp, clock, (d, from) =>
