@@ -115,7 +115,8 @@ public sealed partial class KcpEngine
         }
         if (lost)
         {
-            ssthresh = Math.Max(cwnd / 2, ThreshMin);
+            // Half the window that was in effect, as the standard engine halves it (not the bare cwnd).
+            ssthresh = Math.Max(window / 2, ThreshMin);
             cwnd = 1;
             incr = (uint)mss;
         }

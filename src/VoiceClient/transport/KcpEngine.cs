@@ -184,6 +184,8 @@ public sealed partial class KcpEngine
                 if (data.Length == 0) return 0;
             }
         }
+        // An empty send adds nothing to a stream; a zero-length segment would read as an empty chunk.
+        if (stream && data.Length == 0) return 0;
 
         int count = data.Length <= mss ? 1 : (data.Length + mss - 1) / mss;
         if (count >= DefaultReceiveWindow) return -2;

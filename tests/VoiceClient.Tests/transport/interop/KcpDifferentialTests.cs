@@ -21,38 +21,41 @@ public class KcpDifferentialTests
         "jitter" => new((sn, copy) => 15 + (int)((sn * 37 + (uint)copy * 11) % 120), _ => 128, []),
         "lose-third" => new((sn, copy) => (sn + (uint)copy) % 3 == 0 ? null : 25, _ => 128, []),
         "skip-one" => new((sn, copy) => sn == 3 && copy < 2 ? null : 30, _ => 128, []),
+        "late-timeout" => new((sn, copy) => sn == 14 && copy == 0 ? null : 20, _ => 128, []),
         "narrow" => new((_, _) => 150, _ => 4, []),
         // The window closes, a probe finds it closed, then the peer reopens it and says so.
         _ => new((_, _) => 30, t => (ushort)(t is >= 300 and < 9000 ? 0 : 128), [9000]),
     };
 
-    public static TheoryData<string, bool, bool, int, int, uint> SenderScripts => new()
+    public static TheoryData<string, bool, bool, int, int, int, uint> SenderScripts => new()
     {
-        // peer, fast, stream, mtu, clock jump at 6 s, start ms
-        { "silent", false, false, 0, 0, 1000 },
-        { "silent", true, false, 0, 0, 1000 },
-        { "steady", false, false, 0, 0, 1000 },
-        { "steady", true, true, 0, 0, 1000 },
-        { "steady", true, false, 0, 20_000, 1000 },
-        { "jitter", false, false, 0, 0, 1000 },
-        { "jitter", true, false, 0, 0, 0xFFFF_FF00 },
-        { "lose-third", false, true, 0, 0, 1000 },
-        { "lose-third", true, false, 576, 0, 1000 },
-        { "lose-third", false, false, 0, 12_000, 1000 },
-        { "skip-one", false, false, 0, 0, 1000 },
-        { "skip-one", true, false, 200, 0, 0xFFFF_FF00 },
-        { "narrow", false, false, 0, 0, 1000 },
-        { "narrow", true, true, 0, 0, 1000 },
-        { "closing", false, false, 0, 0, 1000 },
-        { "closing", true, false, 0, 0, 0xFFFF_E000 },
+        // peer, fast, stream, send window, mtu, clock leap at 6 s, start ms
+        { "silent", false, false, 0, 0, 0, 1000 },
+        { "silent", true, false, 0, 0, 0, 1000 },
+        { "steady", false, false, 0, 0, 0, 1000 },
+        { "steady", true, true, 0, 0, 0, 1000 },
+        { "steady", true, false, 0, 0, 20_000, 1000 },
+        { "jitter", false, false, 0, 0, 0, 1000 },
+        { "jitter", true, false, 0, 0, 0, 0xFFFF_FF00 },
+        { "lose-third", false, true, 0, 0, 0, 1000 },
+        { "lose-third", true, false, 0, 576, 0, 1000 },
+        { "lose-third", false, false, 0, 0, 12_000, 1000 },
+        { "skip-one", false, false, 0, 0, 0, 1000 },
+        { "skip-one", true, false, 0, 200, 0, 0xFFFF_FF00 },
+        { "narrow", false, false, 0, 0, 0, 1000 },
+        { "narrow", true, true, 0, 0, 0, 1000 },
+        { "closing", false, false, 0, 0, 0, 1000 },
+        { "closing", true, false, 0, 0, 0, 0xFFFF_E000 },
+        { "late-timeout", false, false, 4, 0, 0, 1000 },
+        { "late-timeout", false, false, 32, 0, 0, 1000 },
     };
 
     [Theory]
     [MemberData(nameof(SenderScripts))]
-    public void AsSenderOursPutsOnTheWireWhatTheClassicEngineDoes(string peer, bool fast, bool stream, int mtu, int jumpMs, uint startMs)
+    public void AsSenderOursPutsOnTheWireWhatTheClassicEngineDoes(string peer, bool fast, bool stream, int sendWindow, int mtu, int leapMs, uint startMs)
     {
-        var s = new KcpSettings(Fast: fast, Stream: stream, Mtu: mtu);
-        AssertSameTrace(SenderScript(Engine.Reference, s, PeerFor(peer), startMs, jumpMs), SenderScript(Engine.Ours, s, PeerFor(peer), startMs, jumpMs));
+        var s = new KcpSettings(Fast: fast, Stream: stream, Mtu: mtu, SendWindow: sendWindow);
+        AssertSameTrace(SenderScript(Engine.Reference, s, PeerFor(peer), startMs, leapMs), SenderScript(Engine.Ours, s, PeerFor(peer), startMs, leapMs));
     }
 
     [Theory]
@@ -88,7 +91,7 @@ public class KcpDifferentialTests
     };
 
     /// <summary>The engine sends a message every 60 ms (some of three fragments) to a scripted receiver.</summary>
-    internal static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start, int jumpMs = 0)
+    internal static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start, int leapMs = 0)
     {
         var trace = new List<string>();
         var pending = new List<(int At, byte Cmd, uint Sn, uint Ts)>();
@@ -127,7 +130,7 @@ public class KcpDifferentialTests
                 side.Input(new WireSegment(Conv, p.Cmd, 0, peer.Window(t), p.Ts, p.Sn, una, []).Encode());
             }
             // A clock that leaps (a suspended machine) at 6 s.
-            uint now = start + (uint)t + (t >= 6000 ? (uint)jumpMs : 0);
+            uint now = start + (uint)t + (t >= 6000 ? (uint)leapMs : 0);
             side.Update(now);
             uint next = side.Check(now) - start;
             if (next != lastCheck) trace.Add($"{t}: next update at {lastCheck = next}");

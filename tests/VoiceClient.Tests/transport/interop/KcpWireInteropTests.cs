@@ -136,4 +136,23 @@ public class KcpWireInteropTests
         link.Run(1000);
         Assert.Equal(0, link.A.WaitSend);
     }
+
+    /// <summary>In stream mode an empty send adds nothing to the stream: no segment, so a stream reader never sees a zero-length read.</summary>
+    [Theory]
+    [InlineData(Engine.Ours)]
+    [InlineData(Engine.Reference)]
+    public void AnEmptySendInStreamModePutsNothingOnTheWire(Engine engine)
+    {
+        var sent = new List<byte[]>();
+        var side = KcpSides.Create(engine, Conv, KcpSettings.Quick with { Stream = true }, sent.Add);
+        Assert.Equal(0, side.Send(ReadOnlySpan<byte>.Empty));
+        Assert.Equal(0, side.WaitSend);
+        side.Update(1000);
+        Assert.Empty(sent);
+        Assert.Equal(0, side.Send("ab"u8));
+        Assert.Equal(0, side.Send(ReadOnlySpan<byte>.Empty));
+        side.Update(1010);
+        var push = WireSegment.Parse(Assert.Single(sent))!.Single();
+        Assert.Equal("ab", Encoding.ASCII.GetString(push.Data));
+    }
 }

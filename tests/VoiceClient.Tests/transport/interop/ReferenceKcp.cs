@@ -106,8 +106,8 @@ public sealed class ReferenceKcp
                 last.Frg = 0;
                 data = data[extend..];
             }
-            if (data.Length == 0) return 0;
         }
+        if (Stream && data.Length == 0) return 0;
         int count = data.Length <= mss ? 1 : (data.Length + mss - 1) / mss;
         if (count >= WndRcvDefault) return -2;
         for (int i = 0; i < count; i++)
@@ -453,7 +453,8 @@ public sealed class ReferenceKcp
         }
         if (lost)
         {
-            ssthresh = Math.Max(cwnd / 2, ThreshMin);
+            // Half the window in effect at the loss, not of the congestion window alone.
+            ssthresh = Math.Max(window / 2, ThreshMin);
             cwnd = 1;
             incr = mss;
         }
