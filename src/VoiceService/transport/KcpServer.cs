@@ -204,11 +204,12 @@ internal sealed class KcpServer : IDisposable
                 while (true)
                 {
                     int size = kcp.PeekSize();
-                    if (size <= 0) break;
-                    if (size > buffer.Length)
+                    if (size < 0) break;
+                    if (size == 0 || size > buffer.Length)
                     {
-                        // Larger than any packet of ours: taken out and dropped so the queue moves on.
-                        kcp.Receive(new byte[size]);
+                        // Empty (a peer may send one) or larger than any packet of ours: taken out and
+                        // dropped so the queue moves on.
+                        kcp.Receive(size == 0 ? buffer : new byte[size]);
                         continue;
                     }
                     int n = kcp.Receive(buffer);

@@ -49,10 +49,11 @@ public sealed class KcpLoopbackInteropTests
     }
 
     [Theory]
-    [InlineData(1234567, 0.0)]
-    [InlineData(0x00ABCDFF, 0.0)] // first byte of every datagram 0xFF
-    [InlineData(7654321, 0.2)]
-    public async Task TheIndependentEngineOpensAServiceSessionAndTalks(int clientId, double faults)
+    [InlineData(1234567, 0.0, false)]
+    [InlineData(0x00ABCDFF, 0.0, false)] // first byte of every datagram 0xFF
+    [InlineData(7654321, 0.2, false)]
+    [InlineData(2345678, 0.0, true)] // an empty message first, which a classic engine sends as one empty segment
+    public async Task TheIndependentEngineOpensAServiceSessionAndTalks(int clientId, double faults, bool emptyFirst)
     {
         string dir = Directory.CreateTempSubdirectory("kcp-interop").FullName;
         await using var server = await VoiceServer.StartEmbeddedAsync(dir, o =>
@@ -85,6 +86,7 @@ public sealed class KcpLoopbackInteropTests
             BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(1), clientId);
             BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(5), sealedHello.Length);
             sealedHello.CopyTo(packet, 9);
+            if (emptyFirst) Assert.Equal(0, kcp.Send(ReadOnlySpan<byte>.Empty));
             Assert.Equal(0, kcp.Send(packet));
 
             var got = new List<byte[]>();
@@ -122,10 +124,11 @@ public sealed class KcpLoopbackInteropTests
     }
 
     [Theory]
-    [InlineData(42u, 2803)]
-    [InlineData(0x000100FFu, 2803)] // first byte of every datagram 0xFF, as a raw error datagram starts
-    [InlineData(43u, 20000)] // longer than the client's receive buffer
-    public void OurClientTalksToAnIndependentServer(uint conv, int longest)
+    [InlineData(42u, 2803, false)]
+    [InlineData(0x000100FFu, 2803, false)] // first byte of every datagram 0xFF, as a raw error datagram starts
+    [InlineData(43u, 20000, false)] // longer than the client's receive buffer
+    [InlineData(44u, 2803, true)] // an empty message ahead of the echoes
+    public void OurClientTalksToAnIndependentServer(uint conv, int longest, bool emptyFirst)
     {
         MainThreadDispatcher.Clear();
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -142,7 +145,10 @@ public sealed class KcpLoopbackInteropTests
         var rawErrors = new List<int>();
         bool connected = false;
         manager.OnConnected += () => connected = true;
-        manager.OnReceived += m => echoed.Add(m);
+        manager.OnReceived += m =>
+        {
+            if (m.Length > 0) echoed.Add(m);
+        };
         manager.OnRawUdpError += (code, _) => rawErrors.Add(code);
         manager.Connect("127.0.0.1", ((IPEndPoint)socket.LocalEndPoint!).Port, conv);
 
@@ -153,6 +159,7 @@ public sealed class KcpLoopbackInteropTests
         var rejected = new List<int>();
         bool done = Serve(socket, kcp, clock, (d, from) =>
         {
+            if (client == null && emptyFirst) kcp.Send(ReadOnlySpan<byte>.Empty);
             client ??= from;
             int r = kcp.Input(d);
             if (r < 0) rejected.Add(r);
