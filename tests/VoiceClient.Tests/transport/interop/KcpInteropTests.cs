@@ -7,7 +7,7 @@ public class KcpInteropTests
 
     public static TheoryData<string, bool, double, double, int, bool, int, uint> Transfers => new()
     {
-        // settings, oursIsA, loss, duplicate, jitter, stream, windows, start ms
+        // settings (both, or ours/theirs), oursIsA, loss, duplicate, jitter, stream, windows, start ms
         { "default", true, 0, 0, 0, false, 0, 1000 },
         { "default", false, 0.1, 0.05, 40, false, 0, 1000 },
         { "default", true, 0.3, 0.1, 40, false, 0, 1000 },
@@ -22,14 +22,25 @@ public class KcpInteropTests
         { "fast", false, 0.1, 0.05, 40, false, 0, 0xFFFF_F000 },
         { "default", true, 0.1, 0.05, 40, false, 0, 0xFFFF_FC00 },
         { "fast", true, 0.1, 0, 30, true, 0, 0x7FFF_F800 },
+        { "client/default", true, 0.1, 0.05, 40, false, 0, 1000 },
+        { "client/fast", false, 0.3, 0.05, 40, false, 0, 1000 },
+        { "default/client", true, 0.1, 0.05, 40, false, 0, 0xFFFF_F800 },
     };
 
     [Theory]
     [MemberData(nameof(Transfers))]
     public void MessagesCrossBothWaysIntactAndInOrder(string settings, bool oursIsA, double loss, double duplicate, int jitter, bool stream, int windows, uint startMs)
     {
-        var s = new KcpSettings(Fast: settings == "fast", SendWindow: windows, ReceiveWindow: windows, Stream: stream);
-        var link = new InteropLink(oursIsA ? Engine.Ours : Engine.Reference, s, oursIsA ? Engine.Reference : Engine.Ours, s, seed: (int)(startMs % 1000) + (int)(loss * 100), startMs: startMs)
+        string[] names = settings.Split('/');
+        KcpSettings Make(string name)
+        {
+            var n = KcpSettings.Named(name) with { Stream = stream };
+            return windows > 0 ? n with { SendWindow = windows, ReceiveWindow = windows } : n;
+        }
+        var ours = Make(names[0]);
+        var theirs = Make(names[^1]);
+        var link = new InteropLink(oursIsA ? Engine.Ours : Engine.Reference, oursIsA ? ours : theirs, oursIsA ? Engine.Reference : Engine.Ours, oursIsA ? theirs : ours,
+            seed: (int)(startMs % 1000) + (int)(loss * 100), startMs: startMs)
         {
             Faults = new LinkFaults(loss, duplicate, DelayMs: 10, JitterMs: jitter),
         };

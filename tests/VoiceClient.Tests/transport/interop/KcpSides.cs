@@ -3,10 +3,20 @@ using VoiceClient.Network;
 namespace VoiceClient.Tests.Transport.Interop;
 
 /// <summary>Engine settings for one side of a test: null leaves the engine's default.</summary>
-public sealed record KcpSettings(bool Fast = false, int SendWindow = 0, int ReceiveWindow = 0, bool Stream = false, int Mtu = 0)
+public sealed record KcpSettings(bool Fast = false, int SendWindow = 0, int ReceiveWindow = 0, bool Stream = false, int Mtu = 0, int Interval = 10)
 {
     public static readonly KcpSettings Default = new();
+    /// <summary>nodelay 1, interval 10, resend 2, no congestion window.</summary>
     public static readonly KcpSettings Quick = new(Fast: true);
+    /// <summary>What the client's transport and the voice service configure.</summary>
+    public static readonly KcpSettings Client = new(Fast: true, SendWindow: 64, ReceiveWindow: 128, Mtu: 1400, Interval: 20);
+
+    public static KcpSettings Named(string name) => name switch
+    {
+        "fast" => Quick,
+        "client" => Client,
+        _ => Default,
+    };
 }
 
 /// <summary>One engine behind a common face, so a test can put either engine on either end.</summary>
@@ -52,7 +62,7 @@ public sealed class OursSide : IKcpSide
     public OursSide(uint conv, KcpSettings s, Action<byte[]> output)
     {
         Kcp = new KcpEngine(conv, d => output(d.ToArray()));
-        if (s.Fast) Kcp.SetNoDelay(1, 10, 2, 1);
+        if (s.Fast) Kcp.SetNoDelay(1, s.Interval, 2, 1);
         if (s.SendWindow > 0 || s.ReceiveWindow > 0) Kcp.SetWindowSize(s.SendWindow, s.ReceiveWindow);
         if (s.Mtu > 0) Kcp.SetMtu(s.Mtu);
         Kcp.StreamMode = s.Stream;
@@ -74,7 +84,7 @@ public sealed class ReferenceSide : IKcpSide
     public ReferenceSide(uint conv, KcpSettings s, Action<byte[]> output)
     {
         Kcp = new ReferenceKcp(conv, output);
-        if (s.Fast) Kcp.NoDelay(1, 10, 2, 1);
+        if (s.Fast) Kcp.NoDelay(1, s.Interval, 2, 1);
         Kcp.WndSize(s.SendWindow, s.ReceiveWindow);
         if (s.Mtu > 0) Kcp.SetMtu(s.Mtu);
         Kcp.Stream = s.Stream;
