@@ -50,6 +50,14 @@ internal sealed class KcpServer : IDisposable
         lock (gate) peers.TryGetValue((from, conv), out peer);
         if (peer == null)
         {
+            // A segment that acknowledges earlier data continues a conversation whose KCP state is gone here
+            // (forgotten while idle, evicted, or from before a restart). Nothing sent on it can be delivered
+            // any more, a hello included, so "resend the hello" (1) cannot help: the client must start over (2).
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data[16..]) != 0)
+            {
+                SendError(from, HelloGate.AuthFailed, "conversation unknown here: connect again");
+                return;
+            }
             if (!ctx.Registry.KnowsClient(unchecked((int)conv)))
             {
                 SendError(from, HelloGate.NoConfig, "no configuration: unknown conversation");

@@ -157,13 +157,15 @@ public class SessionConformanceTests
     [InlineData("kcp wrong key", 2)]
     [InlineData("kcp unknown session", 2)]
     [InlineData("kcp another device's session", 2)]
+    [InlineData("kcp conversation forgotten while idle", 2)]
     [InlineData("audp before hello", 1)]
     [InlineData("audp wrong key", 2)]
     [InlineData("audp unknown session", 2)]
     [InlineData("audp cookie of another session", 2)]
     public async Task ErrorDatagramsThenRecovery(string name, int code)
     {
-        await using var rs = await RunningService.StartAsync();
+        bool forgotten = name.EndsWith("forgotten while idle");
+        await using var rs = await RunningService.StartAsync(o => { if (forgotten) o.PeerIdleTimeout = TimeSpan.FromSeconds(1); });
         var s = rs.Server;
         bool audp = name.StartsWith("audp");
         using var c = new WireClient(s);
@@ -182,12 +184,19 @@ public class SessionConformanceTests
         if (audp) c.OpenAudp(cookie: name.EndsWith("cookie of another session") ? WireCodec.CookieOf(other.Session)
             : name.EndsWith("unknown session") ? WireCodec.CookieOf(UnknownSession) : null);
         else c.OpenKcp(KcpSettings.Documented);
+        if (forgotten)
+        {
+            c.Hello();
+            c.Log.Clear();
+            Assert.True(SpinWait.SpinUntil(() => s.KcpPeers == 0, 5000), "idle conversation not forgotten");
+        }
         c.Link!.Send(name switch
         {
             _ when name.EndsWith("before hello") => start,
             _ when name.EndsWith("wrong key") => c.HelloPacket(form, key: "ffffffffffffffff"),
             _ when name.EndsWith("unknown session") => c.HelloPacket(form, session: UnknownSession),
             _ when name.EndsWith("another device's session") => c.HelloPacket(form, session: other.Session),
+            _ when forgotten => WireCodec.TextChat(c.Cid, 50, "你好"),
             _ => c.HelloPacket(form),
         });
         var error = WaitError(c.Link!);
