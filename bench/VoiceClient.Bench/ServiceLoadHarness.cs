@@ -78,12 +78,6 @@ public sealed class ServiceLoadHarness : IBenchHarness
             var gw = fields["gateway"].Split(':');
             var endpoints = new ServiceEndpoints { GatewayHost = gw[0], GatewayPort = int.Parse(gw[1]), SharedKey = "LoadTestKey01234", DigestSalt = "LoadSalt9" };
 
-            using var pumpStop = new CancellationTokenSource();
-            if (!audp)
-            {
-                new Thread(() => { while (!pumpStop.IsCancellationRequested) { MainThreadDispatcher.RunPending(); Thread.Sleep(1); } })
-                { IsBackground = true, Name = "LoadPump" }.Start();
-            }
             var clients = Enumerable.Range(0, n).Select(i => new LoadClient(endpoints, 700000 + i, audp)).ToList();
             Parallel.ForEach(clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, c => c.Open());
             var cpu0 = proc.TotalProcessorTime;
@@ -94,7 +88,6 @@ public sealed class ServiceLoadHarness : IBenchHarness
             threads.ForEach(t => t.Join());
             proc.Refresh();
             double hostCpu = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-            pumpStop.Cancel();
             var p99s = clients.Select(c => c.P99()).Where(p => !double.IsNaN(p)).OrderBy(p => p).ToList();
             int frames = clients.Sum(c => c.Frames);
             clients.ForEach(c => c.Dispose());
@@ -121,7 +114,7 @@ public sealed class ServiceLoadHarness : IBenchHarness
         private readonly List<double> errors = new();
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private AudpManager? audpManager;
-        private KcpManager? kcpManager;
+        private LoadKcpLink? kcpLink;
         private readonly ManualResetEventSlim hello = new();
         private readonly ManualResetEventSlim replyEnd = new();
         private int expectTid;
@@ -189,10 +182,8 @@ public sealed class ServiceLoadHarness : IBenchHarness
             }
             else
             {
-                kcpManager = new KcpManager();
-                kcpManager.OnConnected += () => opened.Set();
-                kcpManager.OnReceived += OnMessage;
-                kcpManager.Connect(ip, data["port"]!.GetValue<int>(), (uint)id);
+                kcpLink = new LoadKcpLink(ip, data["port"]!.GetValue<int>(), (uint)id, OnMessage);
+                opened.Set();
             }
             if (!opened.Wait(5000)) throw new TimeoutException("transport did not open");
             string json = new JsonObject { ["session"] = session, ["voice_id"] = "yunduo.WAV", ["transport"] = audp ? "audp" : "kcp", ["version"] = 3, ["product_id"] = "Android_cn" }.ToJsonString();
@@ -214,7 +205,7 @@ public sealed class ServiceLoadHarness : IBenchHarness
         private void Send(byte[] m)
         {
             if (audpManager != null) audpManager.Send(m);
-            else kcpManager!.Send(m);
+            else kcpLink!.Send(m);
         }
 
         private byte[] Listen(int tid, bool start)
@@ -286,7 +277,7 @@ public sealed class ServiceLoadHarness : IBenchHarness
         public void Dispose()
         {
             audpManager?.Stop();
-            kcpManager?.Stop();
+            kcpLink?.Dispose();
         }
     }
 }

@@ -122,4 +122,26 @@ public class SpeechTests
         Assert.InRange(pcm.Length / 16000.0, 0.8, 6);
         Assert.True(FrameStats.RmsDb(pcm) > -40);
     }
+
+    [Theory]
+    [InlineData(22050, 1000)]
+    [InlineData(44100, 3000)]
+    [InlineData(8000, 440)]
+    public void ResamplingKeepsATone(int from, double hz)
+    {
+        var src = new short[from];
+        for (int i = 0; i < src.Length; i++) src[i] = (short)(10000 * Math.Sin(2 * Math.PI * hz * i / from));
+        var dst = EspeakSynthesizer.Resample(src, from, 16000);
+        Assert.Equal(16000, dst.Length);
+        double err = 0, sig = 0;
+        // Away from the ends, where the kernel runs out of input.
+        for (int i = 16; i < dst.Length - 16; i++)
+        {
+            double want = 10000 * Math.Sin(2 * Math.PI * hz * i / 16000.0);
+            err += (dst[i] - want) * (dst[i] - want);
+            sig += want * want;
+        }
+        Assert.True(err / sig < 1e-3, "error energy " + (err / sig).ToString("0.00000"));
+        Assert.InRange(Math.Abs((int)dst[0]), 0, 10000);
+    }
 }

@@ -46,4 +46,50 @@ public class PacerTests
         Assert.Equal(0x07, sent[0].Data[0]);
         Assert.True(SpinWait.SpinUntil(() => stream.Finished, 1000));
     }
+
+    [Fact]
+    public async Task ProducerWaitingForRoomResumesAsFramesLeaveOrWhenTheReplyIsCancelled()
+    {
+        using var fast = new ReplyPacer(4); // 15 ms per frame
+        var stream = new ReplyStream(fast, 60, _ => { });
+        for (int i = 0; i < 10; i++) stream.AddAudio(new byte[] { 60, 0, 0, 1, (byte)i });
+        var room = stream.WaitForRoomAsync(4, CancellationToken.None);
+        Assert.Same(room, await Task.WhenAny(room, Task.Delay(3000)));
+        Assert.True(stream.FramesSent >= 6, "resumed with " + stream.FramesSent + " of 10 frames sent");
+
+        using var slow = new ReplyPacer(0.01); // 6 s per frame: nothing after the first leaves
+        var stuck = new ReplyStream(slow, 61, _ => { });
+        for (int i = 0; i < 5; i++) stuck.AddAudio(new byte[] { 61, 0, 0, 1, (byte)i });
+        var wait = stuck.WaitForRoomAsync(1, CancellationToken.None);
+        await Task.Delay(50);
+        Assert.False(wait.IsCompleted);
+        Assert.True(stuck.Cancel(new byte[] { 61, 0, 0 }));
+        Assert.Same(wait, await Task.WhenAny(wait, Task.Delay(3000)));
+    }
+
+    [Fact]
+    public async Task FreedProductionSlotGoesToTheReplyThatRunsDryFirstAndReplyNotYetPlayingLast()
+    {
+        var gate = new ProductionGate(1);
+        await gate.EnterAsync(0, CancellationToken.None);
+        var order = new List<string>();
+        Task Take(string name, long due, CancellationToken ct = default)
+            => gate.EnterAsync(due, ct).ContinueWith(t =>
+            {
+                if (t.IsCanceled) return;
+                lock (order) order.Add(name);
+                gate.Release();
+            }, TaskScheduler.Default);
+        using var cts = new CancellationTokenSource();
+        var all = new[]
+        {
+            Take("new-1", long.MaxValue), Take("late", 300), Take("cancelled", 50, cts.Token),
+            Take("new-2", long.MaxValue), Take("soon", 100),
+        };
+        cts.Cancel();
+        gate.Release();
+        var everyone = Task.WhenAll(all);
+        Assert.True(everyone == await Task.WhenAny(everyone, Task.Delay(3000)), "a slot was lost");
+        Assert.Equal(new[] { "soon", "late", "new-1", "new-2" }, order);
+    }
 }

@@ -109,6 +109,8 @@ internal sealed class ReplyStream
     private long timelineStart;
     private int framesSent;
     private bool started, starved, completed, cancelled;
+    private int queuedAudio, roomAt;
+    private TaskCompletionSource? roomWaiter;
     internal bool scheduled;
 
     public int TalkId { get; }
@@ -135,33 +137,79 @@ internal sealed class ReplyStream
         {
             if (completed) return;
             items.Enqueue((packet, audio));
+            if (audio) queuedAudio++;
         }
         pacer.Wake(this);
+    }
+
+    /// <summary>
+    /// Completes when at most <paramref name="frames"/> speech frames are still waiting to leave, or the
+    /// stream is over. Lets the producer stay only a little ahead of playback.
+    /// </summary>
+    public Task WaitForRoomAsync(int frames, CancellationToken cancel)
+    {
+        Task wait;
+        lock (items)
+        {
+            if (queuedAudio <= frames || completed) return Task.CompletedTask;
+            // Completed from the pacer thread; the producer must never continue on it.
+            roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            roomAt = frames;
+            wait = roomWaiter.Task;
+        }
+        return wait.WaitAsync(cancel);
+    }
+
+    private TaskCompletionSource? TakeWaiterLocked(bool always)
+    {
+        var w = roomWaiter;
+        if (w == null || (!always && queuedAudio > roomAt)) return null;
+        roomWaiter = null;
+        return w;
     }
 
     /// <summary>No more items will come; the stream finishes when the queue is drained.</summary>
     public void Complete()
     {
-        lock (items) completed = true;
+        TaskCompletionSource? w;
+        lock (items)
+        {
+            completed = true;
+            w = TakeWaiterLocked(true);
+        }
+        w?.TrySetResult();
         pacer.Wake(this);
     }
 
     /// <summary>Drops what has not left yet and ends the reply at once with the given packet (the end marker).</summary>
     public bool Cancel(byte[] finalPacket)
     {
+        TaskCompletionSource? w;
         lock (items)
         {
             if (completed && items.Count == 0) return false;
             items.Clear();
             items.Enqueue((finalPacket, false));
+            queuedAudio = 0;
             completed = true;
             cancelled = true;
+            w = TakeWaiterLocked(true);
         }
+        w?.TrySetResult();
         pacer.Wake(this);
         return true;
     }
 
     public bool Cancelled { get { lock (items) return cancelled; } }
+
+    /// <summary>Pacer time at which the queued speech will have played out; long.MaxValue before playback starts.</summary>
+    public long RunsDryAt
+    {
+        get
+        {
+            lock (items) return started ? timelineStart + (framesSent + queuedAudio) * pacer.FrameTicks : long.MaxValue;
+        }
+    }
 
     /// <summary>Sends what is due; returns the pacer time to be looked at again, or -1 to wait for a wake.</summary>
     internal long Pump(long now)
@@ -171,6 +219,7 @@ internal sealed class ReplyStream
             byte[] data;
             bool audio;
             long planned = 0;
+            TaskCompletionSource? room = null;
             lock (items)
             {
                 if (items.Count == 0)
@@ -206,7 +255,13 @@ internal sealed class ReplyStream
                     if (planned > now) return planned;
                 }
                 items.Dequeue();
+                if (audio)
+                {
+                    queuedAudio--;
+                    room = TakeWaiterLocked(false);
+                }
             }
+            room?.TrySetResult();
             send(data);
             if (audio)
             {

@@ -18,6 +18,8 @@ internal sealed class ServiceContext
     public required SpeechVoices Voices { get; init; }
     public required ReplyPacer Pacer { get; init; }
     public ServiceCounters Counters { get; } = new();
+    /// <summary>Synthesis and encoding of all replies; two cores stay for the pacer and the receive threads.</summary>
+    public ProductionGate Production { get; } = new(Environment.ProcessorCount - 2);
 
     /// <summary>Settings of a session: the stored ones (with defaults), the hello's "config" laid over them.</summary>
     public JsonObject SessionSettings(string md5, JsonObject? helloConfig)

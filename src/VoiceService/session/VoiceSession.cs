@@ -13,6 +13,9 @@ internal sealed class VoiceSession
 {
     public const int MaxTurnSamples = 16000 * 60;
     private const double ReplyGraceSeconds = 1.0;
+    // Speech frames a reply keeps queued ahead of the pacer (1.44 s), refilled this many at a time.
+    private const int LeadFrames = 24;
+    private const int ChunkFrames = 8;
     private readonly ServiceContext ctx;
     private readonly IDownlink link;
     private readonly object gate = new();
@@ -245,22 +248,21 @@ internal sealed class VoiceSession
                         break;
                     case BrainOutputKind.Sentence:
                         stream.AddControl(Downlink.Sentence(tid, index, o.Text));
-                        aiText.Append(o.Text);
-                        var speech = synth.Synthesize(o.Text, voice, ct);
-                        for (int off = 0; off < speech.Length; off += 960)
-                        {
-                            ct.ThrowIfCancellationRequested();
-                            ReadOnlySpan<short> frame = speech.AsSpan(off, Math.Min(960, speech.Length - off));
-                            if (frame.Length < 960)
-                            {
-                                var padded = new short[960];
-                                frame.CopyTo(padded);
-                                frame = padded;
-                            }
-                            int len = encoder.Encode(frame, 960, packet, packet.Length);
-                            if (len > 0) stream.AddAudio(Downlink.Audio(tid, index, packet.AsSpan(0, len)));
-                        }
                         run.LastSentence = index;
+                        aiText.Append(o.Text);
+                        short[] speech;
+                        await ctx.Production.EnterAsync(stream.RunsDryAt, ct).ConfigureAwait(false);
+                        try { speech = synth.Synthesize(o.Text, voice, ct); }
+                        finally { ctx.Production.Release(); }
+                        for (int off = 0; off < speech.Length;)
+                        {
+                            // Encoded only a little ahead of playback, so the work of a reply follows real
+                            // time instead of landing on the CPU at once when many turns end together.
+                            await stream.WaitForRoomAsync(LeadFrames - ChunkFrames, ct).ConfigureAwait(false);
+                            await ctx.Production.EnterAsync(stream.RunsDryAt, ct).ConfigureAwait(false);
+                            try { off = EncodeChunk(speech, off, encoder, packet, stream, tid, index, ct); }
+                            finally { ctx.Production.Release(); }
+                        }
                         index++;
                         break;
                 }
@@ -277,6 +279,25 @@ internal sealed class VoiceSession
             stream.AddControl(Downlink.AudioEnd(tid, Math.Max(0, run.LastSentence)));
             stream.Complete();
         }
+    }
+
+    /// <summary>Encodes up to <see cref="ChunkFrames"/> frames of the sentence from <paramref name="off"/>; returns where it stopped.</summary>
+    private static int EncodeChunk(short[] speech, int off, IOpusEncoder encoder, byte[] packet, ReplyStream stream, int tid, int index, CancellationToken ct)
+    {
+        for (int k = 0; k < ChunkFrames && off < speech.Length; k++, off += 960)
+        {
+            ct.ThrowIfCancellationRequested();
+            ReadOnlySpan<short> frame = speech.AsSpan(off, Math.Min(960, speech.Length - off));
+            if (frame.Length < 960)
+            {
+                var padded = new short[960];
+                frame.CopyTo(padded);
+                frame = padded;
+            }
+            int len = encoder.Encode(frame, 960, packet, packet.Length);
+            if (len > 0) stream.AddAudio(Downlink.Audio(tid, index, packet.AsSpan(0, len)));
+        }
+        return off;
     }
 
     private void Remember(JsonObject settings, string user, string ai)

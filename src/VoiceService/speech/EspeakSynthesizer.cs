@@ -57,9 +57,15 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
             p.StandardInput.Write(text);
             p.StandardInput.Close();
             _ = p.StandardError.ReadToEndAsync(cancel);
+            // Read on this thread: waiting on an asynchronous copy would hold one pool thread while its
+            // completion needs another, and many replies at once starve the pool.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            limit.CancelAfter(TimeSpan.FromSeconds(15));
+            using var kill = limit.Token.Register(() => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             using var ms = new MemoryStream();
-            var copy = p.StandardOutput.BaseStream.CopyToAsync(ms, cancel);
-            if (!copy.Wait(TimeSpan.FromSeconds(15), cancel)) { p.Kill(true); throw new TimeoutException("espeak-ng took too long"); }
+            p.StandardOutput.BaseStream.CopyTo(ms);
+            cancel.ThrowIfCancellationRequested();
+            if (limit.IsCancellationRequested) throw new TimeoutException("espeak-ng took too long");
             p.WaitForExit(2000);
             var pcm = WavTo16k(ms.ToArray());
             if (pcm.Length > 0) return pcm;
@@ -110,25 +116,70 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
         if (from == to) return src;
         int n = (int)((long)src.Length * to / from);
         var dst = new short[n];
-        double ratio = (double)from / to;
-        double cutoff = Math.Min(1.0, 1.0 / ratio);
-        const int half = 8;
+        int g = Gcd(from, to);
+        int num = from / g, den = to / g;
+        // Output sample i sits at input position i × num / den: only den distinct fractional phases, so
+        // the kernel is computed once per phase instead of per tap of every sample.
+        var kernel = Kernel(from, to, num, den);
         for (int i = 0; i < n; i++)
         {
-            double centre = i * ratio;
-            int c = (int)centre;
+            long pos = (long)i * num;
+            int c = (int)(pos / den);
+            int phase = (int)(pos % den);
+            int first = c - Half + 1;
+            var w = kernel.AsSpan(phase * Taps, Taps);
             double sum = 0, wsum = 0;
-            for (int k = c - half + 1; k <= c + half; k++)
+            if (first >= 0 && first + Taps <= src.Length)
             {
-                if (k < 0 || k >= src.Length) continue;
-                double x = (k - centre) * cutoff;
-                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
-                double w = 0.5 + 0.5 * Math.Cos(Math.PI * (k - centre) / half);
-                sum += src[k] * sinc * w;
-                wsum += sinc * w;
+                for (int j = 0; j < Taps; j++)
+                {
+                    sum += src[first + j] * w[j];
+                    wsum += w[j];
+                }
+            }
+            else
+            {
+                for (int j = 0; j < Taps; j++)
+                {
+                    int k = first + j;
+                    if ((uint)k >= (uint)src.Length) continue;
+                    sum += src[k] * w[j];
+                    wsum += w[j];
+                }
             }
             dst[i] = (short)Math.Clamp(wsum > 1e-9 ? sum / wsum : 0, -32768, 32767);
         }
         return dst;
+    }
+
+    private const int Half = 8;
+    private const int Taps = 2 * Half;
+    private sealed record KernelTable(int From, int To, double[] Values);
+    private static volatile KernelTable? lastKernel;
+
+    private static double[] Kernel(int from, int to, int num, int den)
+    {
+        if (lastKernel is { } k && k.From == from && k.To == to) return k.Values;
+        double cutoff = Math.Min(1.0, (double)to / from);
+        var kernel = new double[den * Taps];
+        for (int phase = 0; phase < den; phase++)
+        {
+            double frac = (double)phase / den;
+            for (int j = 0; j < Taps; j++)
+            {
+                double d = j - Half + 1 - frac;
+                double x = d * cutoff;
+                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                kernel[phase * Taps + j] = sinc * (0.5 + 0.5 * Math.Cos(Math.PI * d / Half));
+            }
+        }
+        lastKernel = new KernelTable(from, to, kernel);
+        return kernel;
+    }
+
+    private static int Gcd(int a, int b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return a;
     }
 }
