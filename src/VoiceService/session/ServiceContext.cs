@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Concentus;
 using Concentus.Enums;
+using VoiceClient.Audio;
 
 namespace VoiceService;
 
@@ -33,16 +34,18 @@ internal sealed class ServiceContext
         return s;
     }
 
+    // Native libopus when installed: the managed encoder allocates a few hundred kilobytes per frame, and
+    // with many replies streaming the collections that follow stall the pacer.
     public static IOpusEncoder NewEncoder()
     {
-        var e = OpusCodecFactory.CreateEncoder(16000, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+        var e = OpusCodecs.CreateEncoder(16000, 1, OpusApplication.OPUS_APPLICATION_VOIP);
         e.Bitrate = 24000;
         e.Complexity = 5;
         e.SignalType = OpusSignal.OPUS_SIGNAL_VOICE;
         return e;
     }
 
-    public static IOpusDecoder NewDecoder() => OpusCodecFactory.CreateDecoder(16000, 1);
+    public static IOpusDecoder NewDecoder() => OpusCodecs.CreateDecoder(16000, 1);
 }
 
 /// <summary>Counts for tests, the harness and diagnostics.</summary>

@@ -228,7 +228,7 @@ internal sealed class VoiceSession
             var request = new BrainRequest(userText, pcm != null ? TurnSource.Speech : TurnSource.Text, transcript,
                 JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past);
             var (synth, voice) = ctx.Voices.For(voiceId);
-            var encoder = ServiceContext.NewEncoder();
+            using var encoder = ServiceContext.NewEncoder();
             var packet = new byte[1276];
             IReadOnlyList<string>? suggestions = null;
             int index = 0;
@@ -321,6 +321,8 @@ internal sealed class VoiceSession
         {
             closed = true;
             turn = null;
+            decoder?.Dispose();
+            decoder = null;
             var r = reply;
             reply = null;
             if (r != null)
