@@ -10,11 +10,11 @@ public class KcpDifferentialTests
     private const uint Conv = 0x0A0B0C0D;
 
     /// <summary>How the scripted peer answers a copy of a push: an ack after so many ms, or null (lost).</summary>
-    internal delegate int? AckPolicy(uint sn, int copy);
+    private delegate int? AckPolicy(uint sn, int copy);
 
-    internal sealed record Peer(AckPolicy Ack, Func<int, ushort> Window, int[] WindowTells);
+    private sealed record Peer(AckPolicy Ack, Func<int, ushort> Window, int[] WindowTells);
 
-    internal static Peer PeerFor(string name) => name switch
+    private static Peer PeerFor(string name) => name switch
     {
         "silent" => new((_, _) => null, _ => 128, []),
         "steady" => new((_, _) => 40, _ => 128, []),
@@ -91,7 +91,7 @@ public class KcpDifferentialTests
     };
 
     /// <summary>The engine sends a message every 60 ms (some of three fragments) to a scripted receiver.</summary>
-    internal static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start, int leapMs = 0)
+    private static List<string> SenderScript(Engine engine, KcpSettings s, Peer peer, uint start, int leapMs = 0)
     {
         var trace = new List<string>();
         var pending = new List<(int At, byte Cmd, uint Sn, uint Ts)>();
@@ -144,7 +144,7 @@ public class KcpDifferentialTests
     /// with stray old and far-future segments and two probes; it resends whatever is unacknowledged every
     /// 300 ms. The application reads nothing for 2.5 s, so the receive queue and then the window beyond it fill.
     /// </summary>
-    internal static List<string> ReceiverScript(Engine engine, KcpSettings s, uint start)
+    private static List<string> ReceiverScript(Engine engine, KcpSettings s, uint start)
     {
         var trace = new List<string>();
         int t = 0;
