@@ -128,9 +128,22 @@ public sealed class CaptureLogSink : ILogSink
 {
     private readonly object gate = new();
     private readonly List<(LogLevel Level, string Line)> entries = new();
+    private readonly int onlyThread;
+
+    public CaptureLogSink() { }
+
+    /// <summary>
+    /// A sink that keeps only the lines logged on one thread: a test whose code runs wholly on its own
+    /// thread is then not disturbed by a background thread another test left behind.
+    /// </summary>
+    public CaptureLogSink(int onlyThread) => this.onlyThread = onlyThread;
+
+    /// <summary>A sink for the lines of the calling thread only.</summary>
+    public static CaptureLogSink ForCurrentThread() => new(Environment.CurrentManagedThreadId);
 
     public void Write(LogLevel level, string line)
     {
+        if (onlyThread != 0 && Environment.CurrentManagedThreadId != onlyThread) return;
         lock (gate) entries.Add((level, line));
     }
 

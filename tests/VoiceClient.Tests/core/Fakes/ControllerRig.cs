@@ -32,7 +32,8 @@ internal sealed class ControllerRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public CaptureLogSink Sink { get; } = new();
+    // Everything of the rig runs on the test's thread; lines of threads earlier tests left running are not its own.
+    public CaptureLogSink Sink { get; } = CaptureLogSink.ForCurrentThread();
     public FakeCollaborators Collab { get; } = new();
     public SceneObject AppObject { get; }
     public AppManager App { get; }
