@@ -104,6 +104,9 @@ internal sealed class ReplyPacer : IDisposable
 internal sealed class ReplyStream
 {
     private readonly Queue<(byte[] Data, bool Audio)> items = new();
+    // Held from taking an item to handing it to the link, so that a packet sent in place of the reply
+    // (a barge-in confirmation) cannot be overtaken by a speech frame already taken off the queue.
+    private readonly object sendGate = new();
     private readonly ReplyPacer pacer;
     private readonly Action<byte[]> send;
     private long timelineStart;
@@ -181,6 +184,19 @@ internal sealed class ReplyStream
         pacer.Wake(this);
     }
 
+    /// <summary>
+    /// Sends <paramref name="first"/> after every packet of this reply that has already left and before any
+    /// other, then cancels the reply as <see cref="Cancel"/> does.
+    /// </summary>
+    public bool SendThenCancel(byte[] first, byte[] finalPacket)
+    {
+        lock (sendGate)
+        {
+            send(first);
+            return Cancel(finalPacket);
+        }
+    }
+
     /// <summary>Drops what has not left yet and ends the reply at once with the given packet (the end marker).</summary>
     public bool Cancel(byte[] finalPacket)
     {
@@ -213,6 +229,11 @@ internal sealed class ReplyStream
 
     /// <summary>Sends what is due; returns the pacer time to be looked at again, or -1 to wait for a wake.</summary>
     internal long Pump(long now)
+    {
+        lock (sendGate) return PumpLocked(now);
+    }
+
+    private long PumpLocked(long now)
     {
         while (true)
         {

@@ -132,8 +132,7 @@ internal sealed class VoiceSession
                 {
                     Interlocked.Increment(ref ctx.Counters.bargeInsConfirmed);
                     Log.InfoFormat("[VoiceSession] {0} barge-in confirmed tid={1}", ClientId, tid);
-                    link.Send(Downlink.BargeInConfirmed(tid));
-                    CancelReplyLocked("barge-in");
+                    CancelReplyLocked("barge-in", Downlink.BargeInConfirmed(tid));
                 }
             }
         }
@@ -154,8 +153,7 @@ internal sealed class VoiceSession
                 {
                     Interlocked.Increment(ref ctx.Counters.bargeInsConfirmed);
                     Log.InfoFormat("[VoiceSession] {0} barge-in confirmed at close tid={1}", ClientId, tid);
-                    link.Send(Downlink.BargeInConfirmed(tid));
-                    CancelReplyLocked("barge-in");
+                    CancelReplyLocked("barge-in", Downlink.BargeInConfirmed(tid));
                 }
             }
             if (t.Speculative && !t.Confirmed)
@@ -179,13 +177,19 @@ internal sealed class VoiceSession
         }
     }
 
-    private void CancelReplyLocked(string why)
+    /// <param name="first">A packet to send before the reply ends and after all of it that has left.</param>
+    private void CancelReplyLocked(string why, byte[]? first = null)
     {
         var r = reply;
-        if (r == null) return;
+        if (r == null)
+        {
+            if (first != null) link.Send(first);
+            return;
+        }
         reply = null;
         r.Cancel.Cancel();
-        if (r.Stream.Cancel(Downlink.AudioEnd(r.Tid, Math.Max(0, r.LastSentence))))
+        var end = Downlink.AudioEnd(r.Tid, Math.Max(0, r.LastSentence));
+        if (first != null ? r.Stream.SendThenCancel(first, end) : r.Stream.Cancel(end))
         {
             Interlocked.Increment(ref ctx.Counters.repliesCancelled);
             Log.InfoFormat("[VoiceSession] {0} reply tid={1} cancelled ({2})", ClientId, r.Tid, why);
