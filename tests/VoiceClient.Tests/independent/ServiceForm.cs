@@ -1,0 +1,65 @@
+namespace VoiceClient.Tests.Independent;
+
+/// <summary>
+/// The choices a separately written voice service may make where the protocol leaves several open.
+/// </summary>
+internal sealed record ServiceForm
+{
+    /// <summary>The gateway offers KCP only (proto "kcp", no AUDP port); else AUDP is preferred.</summary>
+    public bool Kcp { get; init; }
+    /// <summary>KCP settings: nodelay, interval, fast resend, no congestion window; windows 0 = the engine's own.</summary>
+    public (int NoDelay, int Interval, int Resend, int Nc) KcpTuning { get; init; } = (1, 10, 2, 1);
+    public int KcpWindow { get; init; } = 128;
+    /// <summary>"data" written before "code", and the AUDP port before the KCP one.</summary>
+    public bool GatewayDataFirst { get; init; }
+    /// <summary>Members the client does not know, at the top and inside "data".</summary>
+    public bool GatewayExtraMembers { get; init; }
+    /// <summary>Ports written as numeric strings.</summary>
+    public bool GatewayNumbersAsText { get; init; }
+    /// <summary>AUDP preferred with an empty "proto" instead of "audp".</summary>
+    public bool GatewayEmptyProto { get; init; }
+    /// <summary>Response frame with another command, version and sequence than the request's.</summary>
+    public bool GatewayOtherHeader { get; init; }
+    public ServerCodec.Zlib Zlib { get; init; } = ServerCodec.Zlib.Handmade;
+    /// <summary>The user-memory answer as plain JSON instead of a sealed payload.</summary>
+    public bool MemoryPlainJson { get; init; }
+    /// <summary>Signature and digest compared in uppercase (the service normalises the case).</summary>
+    public bool UpperHex { get; init; }
+    /// <summary>Every AUDP datagram sent twice.</summary>
+    public bool AudpDuplicate { get; init; }
+    /// <summary>Acknowledgements of the client's reliable datagrams held back this long.</summary>
+    public int AudpAckDelayMs { get; init; }
+    /// <summary>The hello answered with an empty type-5 datagram.</summary>
+    public bool AudpEmptyHelloAnswer { get; init; }
+    /// <summary>Reliable downlink datagrams resent after this long without an acknowledgement.</summary>
+    public int AudpResendMs { get; init; } = 150;
+    /// <summary>Every other acknowledgement from the client treated as lost, so reliable datagrams are resent.</summary>
+    public bool AudpLoseAcks { get; init; }
+    /// <summary>Every n-th outgoing KCP datagram lost on the way (0: none), so the engine retransmits.</summary>
+    public int KcpDropEvery { get; init; }
+    /// <summary>The server named by a host name instead of an address literal.</summary>
+    public bool GatewayHostName { get; init; }
+    /// <summary>Bytes after the CRC of the gateway answer.</summary>
+    public bool GatewayTrailing { get; init; }
+    /// <summary>HTTP answers without a content length (chunked).</summary>
+    public bool ChunkedHttp { get; init; }
+    /// <summary>"talk_id" members written as numeric strings.</summary>
+    public bool TalkIdAsText { get; init; }
+    /// <summary>KCP MTU of the service (0: the engine's own).</summary>
+    public int KcpMtu { get; init; }
+    /// <summary>The hello datagram answered but never acknowledged (the answer is the acknowledgement).</summary>
+    public bool AudpNoHelloAck { get; init; }
+    /// <summary>Each client heartbeat answered with one of the service's own.</summary>
+    public bool AudpEchoHeartbeat { get; init; }
+
+    public static readonly IReadOnlyDictionary<string, ServiceForm> Named = new Dictionary<string, ServiceForm>
+    {
+        ["kcp-fast"] = new() { Kcp = true },
+        ["kcp-stock"] = new() { Kcp = true, KcpMtu = 576, TalkIdAsText = true, ChunkedHttp = true, KcpTuning = (0, 100, 0, 0), KcpWindow = 0, GatewayDataFirst = true, Zlib = ServerCodec.Zlib.FrameworkSmallest },
+        ["kcp-text-ports"] = new() { Kcp = true, GatewayHostName = true, GatewayTrailing = true, KcpDropEvery = 5, GatewayNumbersAsText = true, GatewayExtraMembers = true, UpperHex = true, MemoryPlainJson = true },
+        ["audp-plain"] = new() { ChunkedHttp = true },
+        ["audp-empty-proto"] = new() { GatewayEmptyProto = true, GatewayOtherHeader = true, AudpEmptyHelloAnswer = true, AudpNoHelloAck = true, Zlib = ServerCodec.Zlib.FrameworkFastest },
+        ["audp-duplicated"] = new() { AudpDuplicate = true, GatewayHostName = true, AudpEchoHeartbeat = true, TalkIdAsText = true, GatewayExtraMembers = true, GatewayDataFirst = true },
+        ["audp-late-acks"] = new() { AudpAckDelayMs = 120, AudpResendMs = 40, AudpLoseAcks = true, MemoryPlainJson = true },
+    };
+}
