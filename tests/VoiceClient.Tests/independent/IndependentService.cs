@@ -79,6 +79,13 @@ internal sealed partial class IndependentService : IDisposable
         DigestSalt = Salt,
     };
 
+    /// <summary>The service loses every conversation's hello (a restart behind the same ports).</summary>
+    public void ForgetHellos()
+    {
+        lock (kcpPeers) foreach (var p in kcpPeers.Values) lock (p) p.Talk.Forget();
+        lock (audpPeers) foreach (var p in audpPeers.Values) lock (p) p.Talk.Forget();
+    }
+
     public void Report(string what) => violations.Enqueue(what);
 
     public bool KnowsSession(string session) => sessions.ContainsKey(session);
@@ -231,7 +238,12 @@ internal sealed partial class IndependentService : IDisposable
                 {
                     var list = new JsonArray();
                     foreach (var s in MemorySuggestions) list.Add(s);
-                    var doc = new JsonObject { ["code"] = 0, ["data"] = new JsonObject { ["extracted_memory"] = new JsonObject { ["suggestions"] = list } } };
+                    var doc = Form.MemoryShape switch
+                    {
+                        1 => new JsonObject { ["suggestions"] = list, ["updated"] = "2026-12-01" },
+                        2 => new JsonObject { ["code"] = 0, ["data"] = new JsonObject { ["suggestions"] = list } },
+                        _ => new JsonObject { ["code"] = 0, ["data"] = new JsonObject { ["extracted_memory"] = new JsonObject { ["suggestions"] = list } } },
+                    };
                     (status, body) = (200, Form.MemoryPlainJson ? "  " + doc.ToJsonString() : Sealed(doc.ToJsonString()));
                 }
             }
@@ -245,7 +257,9 @@ internal sealed partial class IndependentService : IDisposable
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
     }
 
-    private string Sealed(string json) => Convert.ToBase64String(ServerCodec.Seal(Key, json, Form.Zlib));
+    private string Sealed(string json) =>
+        Convert.ToBase64String(ServerCodec.Seal(Key, json, Form.Zlib), Form.Base64Lines ? Base64FormattingOptions.InsertLineBreaks : Base64FormattingOptions.None)
+        + (Form.Base64Lines ? "\r\n" : "");
 
     public void Dispose()
     {

@@ -22,7 +22,7 @@ public sealed class IndependentServiceTests : IDisposable
         log.Dispose();
     }
 
-    private (IndependentService Service, SessionRunner Run) Open(ServiceForm form)
+    private (IndependentService Service, SessionRunner Run) Open(ServiceForm form, string? uuid = null)
     {
         var service = new IndependentService(form);
         var e = service.Endpoints;
@@ -30,6 +30,7 @@ public sealed class IndependentServiceTests : IDisposable
         {
             Endpoints = e,
             ForceKcp = form.Kcp,
+            Uuid = uuid,
             FrameRate = 200,
             Calls = new ConnectCalls(e, new GatewayUdpClient(1000, 2), 2000),
         });
@@ -65,12 +66,12 @@ public sealed class IndependentServiceTests : IDisposable
 
         int typed = run.BeginTurn();
         run.Client.SendTextChat("你好", -1);
-        AssertReply(service, run, typed, "你好", 1);
+        AssertReply(service, run, form, typed, "你好", 1);
 
         var frames = TestSpeech.Frames(0.6);
         int spoken = run.Talk(frames);
         Assert.Contains($"barge-in {spoken}", lines);
-        AssertReply(service, run, spoken, "听到" + frames.Count + "帧", 2);
+        AssertReply(service, run, form, spoken, "听到" + frames.Count + "帧", 2);
 
         Assert.True(run.RunUntil(() => service.PlaybackFinished.Count == 2, 2), Story(service));
         Assert.Equal(new[] { typed, spoken }, service.PlaybackFinished);
@@ -82,18 +83,19 @@ public sealed class IndependentServiceTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
-    private void AssertReply(IndependentService service, SessionRunner run, int tid, string heard, int turn)
+    private void AssertReply(IndependentService service, SessionRunner run, ServiceForm form, int tid, string heard, int turn)
     {
         Assert.True(run.RunUntil(() => run.ReplyEnded(tid) && run.SuggestedTalks.Contains(tid), 5), Story(service));
         Assert.Equal(heard, run.AsrTexts[tid]);
         Assert.Equal(turn, lines.Count(l => l == "reasoning " + IndependentService.Reasoning));
         Assert.Contains($"intent weather {tid}", lines);
-        Assert.Equal(turn, lines.Count(l => l == "sentence 0 你好呀。"));
-        Assert.Equal(turn, lines.Count(l => l == "sentence 1 今天过得怎么样？"));
+        int b = form.SentenceBase;
+        Assert.Equal(turn, lines.Count(l => l == $"sentence {b} 你好呀。"));
+        Assert.Equal(turn, lines.Count(l => l == $"sentence {b + 1} 今天过得怎么样？"));
         Assert.Equal(turn, lines.Count(l => l == "suggestions " + string.Join(" | ", IndependentService.TurnSuggestions)));
-        Assert.Contains($"audio-end 1 {tid}", lines);
+        Assert.Contains($"audio-end {b + 1} {tid}", lines);
         var audio = run.ReplyAudio(tid);
-        Assert.Equal(new[] { 0, 0, 0, 0, 1, 1, 1, 1 }, audio.Select(SessionRunner.SentenceOf));
+        Assert.Equal(new[] { b, b, b, b, b + 1, b + 1, b + 1, b + 1 }, audio.Select(SessionRunner.SentenceOf));
         SessionAudio.DecodeReply(audio, out int undecodable);
         Assert.Equal(0, undecodable);
         run.Client.SendPlaybackFinished(tid);
@@ -106,9 +108,11 @@ public sealed class IndependentServiceTests : IDisposable
     [InlineData(false, 2, "raw")]
     [InlineData(false, 1, "0x0B")]
     [InlineData(true, 2, "type9")]
-    public void ErrorCodeOnFirstHelloIsRecovered(bool kcp, int code, string carrier)
+    [InlineData(true, 1, "raw", "1023")] // every KCP segment of this conversation starts with 0xFF too
+    [InlineData(true, 2, "raw", "1023")]
+    public void ErrorCodeOnFirstHelloIsRecovered(bool kcp, int code, string carrier, string? uuid = null)
     {
-        var (service, run) = Open(kcp ? ServiceForm.Named["kcp-fast"] : ServiceForm.Named["audp-plain"]);
+        var (service, run) = Open(kcp ? ServiceForm.Named["kcp-fast"] : ServiceForm.Named["audp-plain"], uuid);
         service.HelloErrorCode = code;
         service.HelloErrorCarrier = carrier switch { "raw" => ErrorCarrier.Raw, "0x0B" => ErrorCarrier.Packet0B, _ => ErrorCarrier.Type9 };
         service.HelloErrors = 1;
@@ -120,10 +124,39 @@ public sealed class IndependentServiceTests : IDisposable
         Assert.Equal(code == 2 ? 2 : 1, service.GatewayRequests);
         if (code == 2) Assert.NotEqual(service.Hellos.First().Hello["session"]!.ToString(), service.Hellos.Last().Hello["session"]!.ToString());
 
+        TextTurnWorks(service, run, "还在吗");
+        Assert.Empty(service.Violations);
+        Assert.Empty(log.Errors);
+    }
+
+    private void TextTurnWorks(IndependentService service, SessionRunner run, string text)
+    {
         int tid = run.BeginTurn();
-        run.Client.SendTextChat("还在吗", -1);
-        Assert.True(run.RunUntil(() => run.ReplyEnded(tid), 5), Story(service));
-        Assert.Equal("还在吗", run.AsrTexts[tid]);
+        run.Client.SendTextChat(text, -1);
+        Assert.True(run.RunUntil(() => run.ReplyEnded(tid) && run.SuggestedTalks.Contains(tid), 5), Story(service));
+        Assert.Equal(text, run.AsrTexts[tid]);
+        Assert.Equal(8, run.ReplyAudio(tid).Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ServiceThatLostTheHelloIsGivenItAgain(bool kcp)
+    {
+        var (service, run) = Open(kcp ? ServiceForm.Named["kcp-fast"] : ServiceForm.Named["audp-plain"]);
+        Assert.True(run.Connect(8), Story(service));
+        TextTurnWorks(service, run, "第一句");
+
+        // The service answers the next message with "no configuration"; the client re-sends its hello
+        // on the open transport, without a new gateway lookup.
+        service.ForgetHellos();
+        run.BeginTurn();
+        run.Client.SendTextChat("第二句", -1);
+        Assert.True(run.RunUntil(() => log.Lines.Count(l => l.Contains("HELLO CONFIRMED")) == 2, 3), Story(service));
+        Assert.Equal(2, service.Hellos.Count);
+        Assert.Equal(1, service.GatewayRequests);
+
+        TextTurnWorks(service, run, "第三句");
         Assert.Empty(service.Violations);
         Assert.Empty(log.Errors);
     }

@@ -19,7 +19,7 @@ internal sealed class ServerConversation
     private readonly Action<byte[]> send;
     private readonly Action<int, string> sendRawError;
     private int? cid;
-    private bool helloed;
+    private bool helloed, forgotten;
     private int listeningTid = -1;
     // Audio is sent unreliably and may overtake its own start-listening, so frames are counted by talk id.
     private readonly Dictionary<int, int> heard = new();
@@ -45,7 +45,12 @@ internal sealed class ServerConversation
             if (transport == "audp" && service.Form.AudpEchoHeartbeat) send(new byte[] { 0x01, 0, 0, 0, 0, 100, 0 });
             return;
         }
-        if (!helloed) { service.Report(transport + $": type 0x{type:X2} before the hello"); sendRawError(1, "no config"); return; }
+        if (!helloed)
+        {
+            if (!forgotten) service.Report(transport + $": type 0x{type:X2} before the hello");
+            sendRawError(1, "no config");
+            return;
+        }
         if (m.Length < 7) { service.Report(transport + $": short message type {type}"); return; }
         int packetCid = BinaryPrimitives.ReadInt32LittleEndian(m.AsSpan(1));
         if (packetCid != cid) service.Report(transport + $": CID {packetCid} after a hello of {cid}");
@@ -114,31 +119,41 @@ internal sealed class ServerConversation
             return;
         }
         helloed = true;
-        send(new byte[] { 0x05 });
+        send(service.Form.HelloAnswerBody ? Concat(new byte[] { 0x05 }, "{\"code\":0,\"msg\":\"ok\"}"u8.ToArray()) : new byte[] { 0x05 });
+    }
+
+    public void Forget()
+    {
+        helloed = false;
+        forgotten = true;
     }
 
     /// <summary>One turn's reply: recognised text, reasoning, two sentences with their audio, the end, suggestions.</summary>
     private void Reply(int tid, string heard)
     {
         byte t = (byte)tid;
+        if (service.Form.InterimAsr) send(Concat(new byte[] { 0x07, t }, Encoding.UTF8.GetBytes(heard[..1] + "…")));
         send(Concat(new byte[] { 0x07, t }, Encoding.UTF8.GetBytes(heard)));
         string tidJson = service.Form.TalkIdAsText ? "\"" + tid.ToString(CultureInfo.InvariantCulture) + "\"" : tid.ToString(CultureInfo.InvariantCulture);
         send(Concat(new byte[] { 0x09 }, Encoding.UTF8.GetBytes("{\"talk_id\":" + tidJson + ",\"content\":\"" + IndependentService.Reasoning + "\"}")));
         send(Concat(new byte[] { 0x08 }, Encoding.UTF8.GetBytes("{\"intent\":\"weather\",\"talk_id\":" + tidJson + ",\"slots\":{}}")));
         string[] sentences = { "你好呀。", "今天过得怎么样？" };
         var frames = Speech.Value;
+        int b = service.Form.SentenceBase;
         for (int s = 0; s < sentences.Length; s++)
         {
-            send(Concat(new byte[] { 0x06, t, 0, (byte)s }, Encoding.UTF8.GetBytes(sentences[s])));
+            byte hi = (byte)((b + s) >> 8), lo = (byte)(b + s);
+            send(Concat(new byte[] { 0x06, t, hi, lo }, Encoding.UTF8.GetBytes(sentences[s])));
             for (int f = 0; f < IndependentService.FramesPerSentence; f++)
-                send(Concat(new byte[] { t, 0, (byte)s }, frames[(s * IndependentService.FramesPerSentence + f) % frames.Length]));
+                send(Concat(new byte[] { t, hi, lo }, frames[(s * IndependentService.FramesPerSentence + f) % frames.Length]));
         }
-        send(new byte[] { t, 0, (byte)(sentences.Length - 1) });
+        int last = b + sentences.Length - 1;
+        send(new byte[] { t, (byte)(last >> 8), (byte)last });
         var list = new JsonArray();
         foreach (var s in IndependentService.TurnSuggestions) list.Add(s);
         JsonNode talkId = service.Form.TalkIdAsText ? JsonValue.Create(tid.ToString(CultureInfo.InvariantCulture)) : JsonValue.Create(tid);
         byte[] json = Encoding.UTF8.GetBytes(new JsonObject { ["suggestions"] = list, ["talk_id"] = talkId }.ToJsonString());
-        send(Concat(new byte[] { 0x0C, t, 0, (byte)json.Length, (byte)(json.Length >> 8) }, json));
+        send(Concat(new byte[] { 0x0C, t, 0x01, (byte)json.Length, (byte)(json.Length >> 8) }, json));
     }
 
     private static byte[] Concat(byte[] head, byte[] tail)

@@ -52,14 +52,25 @@ internal sealed record ServiceForm
     /// <summary>Each client heartbeat answered with one of the service's own.</summary>
     public bool AudpEchoHeartbeat { get; init; }
 
+    /// <summary>Base64 bodies broken into 76-character lines, as MIME encoders write them.</summary>
+    public bool Base64Lines { get; init; }
+    /// <summary>Where the memory answer keeps "suggestions": 0 inside data.extracted_memory, 1 at the top, 2 inside data.</summary>
+    public int MemoryShape { get; init; }
+    /// <summary>The hello answer carries a JSON body after its type byte.</summary>
+    public bool HelloAnswerBody { get; init; }
+    /// <summary>Index of the first sentence of a reply (above 255 the high byte is used).</summary>
+    public int SentenceBase { get; init; }
+    /// <summary>Interim recognition results before the final one.</summary>
+    public bool InterimAsr { get; init; }
+
     public static readonly IReadOnlyDictionary<string, ServiceForm> Named = new Dictionary<string, ServiceForm>
     {
-        ["kcp-fast"] = new() { Kcp = true },
+        ["kcp-fast"] = new() { Kcp = true, SentenceBase = 300, InterimAsr = true, Base64Lines = true },
         ["kcp-stock"] = new() { Kcp = true, KcpMtu = 576, TalkIdAsText = true, ChunkedHttp = true, KcpTuning = (0, 100, 0, 0), KcpWindow = 0, GatewayDataFirst = true, Zlib = ServerCodec.Zlib.FrameworkSmallest },
-        ["kcp-text-ports"] = new() { Kcp = true, GatewayHostName = true, GatewayTrailing = true, KcpDropEvery = 5, GatewayNumbersAsText = true, GatewayExtraMembers = true, UpperHex = true, MemoryPlainJson = true },
-        ["audp-plain"] = new() { ChunkedHttp = true },
+        ["kcp-text-ports"] = new() { HelloAnswerBody = true, MemoryShape = 2, Kcp = true, GatewayHostName = true, GatewayTrailing = true, KcpDropEvery = 5, GatewayNumbersAsText = true, GatewayExtraMembers = true, UpperHex = true, MemoryPlainJson = true },
+        ["audp-plain"] = new() { ChunkedHttp = true, MemoryShape = 1, HelloAnswerBody = true, InterimAsr = true },
         ["audp-empty-proto"] = new() { GatewayEmptyProto = true, GatewayOtherHeader = true, AudpEmptyHelloAnswer = true, AudpNoHelloAck = true, Zlib = ServerCodec.Zlib.FrameworkFastest },
-        ["audp-duplicated"] = new() { AudpDuplicate = true, GatewayHostName = true, AudpEchoHeartbeat = true, TalkIdAsText = true, GatewayExtraMembers = true, GatewayDataFirst = true },
+        ["audp-duplicated"] = new() { SentenceBase = 1, MemoryShape = 2, Base64Lines = true, AudpDuplicate = true, GatewayHostName = true, AudpEchoHeartbeat = true, TalkIdAsText = true, GatewayExtraMembers = true, GatewayDataFirst = true },
         ["audp-late-acks"] = new() { AudpAckDelayMs = 120, AudpResendMs = 40, AudpLoseAcks = true, MemoryPlainJson = true },
     };
 }
