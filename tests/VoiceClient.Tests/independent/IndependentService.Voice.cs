@@ -46,7 +46,7 @@ internal sealed partial class IndependentService
 
     private void KcpReceiveLoop()
     {
-        var buf = new byte[2048];
+        var buf = new byte[65536];
         while (running)
         {
             EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
@@ -81,8 +81,11 @@ internal sealed partial class IndependentService
         return peer;
     }
 
-    private static byte[] RawError(byte[] head, string msg)
+    /// <summary>Head, 2-byte big-endian length, UTF-8 text; a null text leaves the length out when the head allows it.</summary>
+    private static byte[] RawError(byte[] head, string? msg)
     {
+        if (msg == null && head[0] == 0xFF) return head;
+        msg ??= "";
         byte[] text = Encoding.UTF8.GetBytes(msg);
         var d = new byte[head.Length + 2 + text.Length];
         head.CopyTo(d, 0);
@@ -118,6 +121,7 @@ internal sealed partial class IndependentService
     private sealed class AudpPeer
     {
         public required EndPoint Remote;
+        public bool DroppedHello;
         public required int Uuid, Cookie;
         public ServerConversation Talk = null!;
         public int TxSeq = 1, AcksSeen;
@@ -142,7 +146,7 @@ internal sealed partial class IndependentService
 
     private void AudpReceiveLoop()
     {
-        var buf = new byte[2048];
+        var buf = new byte[65536];
         while (running)
         {
             EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
@@ -160,12 +164,14 @@ internal sealed partial class IndependentService
             AudpPeer? peer;
             lock (audpPeers)
             {
-                if (!audpPeers.TryGetValue((remote, cookie), out peer))
+                var key = Form.AudpKeyByCookie ? (new IPEndPoint(IPAddress.None, 0), cookie) : (remote, cookie);
+                if (audpPeers.TryGetValue(key, out peer)) peer.Remote = remote;
+                else
                 {
                     var p = new AudpPeer { Remote = remote, Uuid = uuid, Cookie = cookie };
                     p.Talk = new ServerConversation(this, "audp", m => SendAudp(p, m),
-                        (code, msg) => audpSocket.SendTo(RawError(new byte[] { 0xAB, 0xCD, 0x00, (byte)code }, msg), remote));
-                    audpPeers[(remote, cookie)] = peer = p;
+                        (code, msg) => audpSocket.SendTo(RawError(new byte[] { 0xAB, 0xCD, 0x01, (byte)code }, msg), p.Remote));
+                    audpPeers[key] = peer = p;
                 }
             }
             lock (peer)
@@ -179,6 +185,11 @@ internal sealed partial class IndependentService
                 if (flags == 0x02) continue;
                 if (flags is not (0 or 0x08)) { Report("audp: flags " + flags); continue; }
                 bool reliable = flags == 0x08;
+                if (type == 0x05 && Form.AudpDropFirstHello && !peer.DroppedHello)
+                {
+                    peer.DroppedHello = true;
+                    continue;
+                }
                 if (reliable != (type < 50 && type != 1)) Report($"audp: type {type} reliable={reliable}");
                 if (reliable && !(type == 0x05 && Form.AudpNoHelloAck))
                 {
@@ -203,7 +214,8 @@ internal sealed partial class IndependentService
         bool reliable = type < 50 && type != 1;
         int seq = peer.TxSeq++;
         var payload = type == 0x05 && Form.AudpEmptyHelloAnswer ? Array.Empty<byte>() : m;
-        var d = AudpDatagram(peer.Uuid, peer.Cookie, seq, reliable ? (byte)0x08 : (byte)0, type, payload);
+        byte flags = (byte)((reliable ? 0x08 : 0) | (Form.AudpOddHeader ? 0x01 : 0));
+        var d = AudpDatagram(Form.AudpOddHeader ? 0 : peer.Uuid, peer.Cookie, seq, flags, type, payload);
         audpSocket.SendTo(d, peer.Remote);
         if (Form.AudpDuplicate) audpSocket.SendTo(d, peer.Remote);
         if (reliable) peer.Pending[seq] = (d, clock.ElapsedMilliseconds + Form.AudpResendMs, 0);

@@ -8,7 +8,7 @@ using System.Text.Json.Nodes;
 namespace VoiceClient.Tests.Independent;
 
 /// <summary>Where the first hello's answer is replaced by a server error code.</summary>
-internal enum ErrorCarrier { Raw, Packet0B, Type9 }
+internal enum ErrorCarrier { Raw, RawShort, Packet0B, Type9 }
 
 /// <summary>
 /// A deliberately small voice service written from the protocol alone: the UDP gateway, the three HTTP
@@ -22,12 +22,22 @@ internal sealed partial class IndependentService : IDisposable
     public const string Salt = "salt9char";
     public const string ConfigVoice = "indep_voice.WAV";
     /// <summary>The user configuration the service keeps: nested values, a 64-bit number, a fraction, null.</summary>
-    public const string UserConfig =
-        """{"voice_id":"indep_voice.WAV","nickname":"小明","speed":1.25,"ratio":0.1,"quota":12345678901,"flag":true,"none":null,"tags":["a","b"],"extra":{"a":[1,2],"q":"say \"hi\"\n"}}""";
+    public static readonly string UserConfig =
+        """{"voice_id":"indep_voice.WAV","nickname":"小明","speed":1.25,"ratio":0.1,"quota":12345678901,"flag":true,"none":null,"tags":["a","b"],"extra":{"a":[1,2],"q":"say \"hi\"\n"},"""
+        + "\"notes\":\"" + NotesText() + "\"}";
+
+    /// <summary>Hard to compress, so the hello that carries it back spans several KCP segments.</summary>
+    private static string NotesText()
+    {
+        var rng = new Random(7);
+        var sb = new StringBuilder();
+        for (int i = 0; i < 3000; i++) sb.Append("0123456789abcdef"[rng.Next(16)]);
+        return sb.ToString();
+    }
     /// <summary>Longer than one KCP segment.</summary>
     public static readonly string Reasoning = "先想一想，" + string.Concat(Enumerable.Repeat("嗯", 600));
     public static readonly string[] MemorySuggestions = { "今天吃什么？", "讲个\"笑话\"" };
-    public static readonly string[] TurnSuggestions = { "再来一个", "换个话题" };
+    public static readonly string[] TurnSuggestions = { "再来一个😀", "换个话题" };
     public const int FramesPerSentence = 4;
 
     private readonly HttpListener http = new();
@@ -154,7 +164,7 @@ internal sealed partial class IndependentService : IDisposable
             var device = CheckDevice(payload, "gateway");
             if (device == null) continue;
             bool wantAudp = device["want_audp"] is not null;
-            if (wantAudp == Form.Kcp) Report("gateway: want_audp " + wantAudp + " while the test prefers " + (Form.Kcp ? "kcp" : "audp"));
+            if (wantAudp == Form.ClientPrefersKcp) Report("gateway: want_audp " + wantAudp);
             string session = "sess-" + Interlocked.Increment(ref sessionCounter).ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
             sessions[session] = true;
             byte[] answer = Form.GatewayOtherHeader
@@ -172,16 +182,16 @@ internal sealed partial class IndependentService : IDisposable
         if (Form.GatewayDataFirst)
         {
             data["session"] = session;
-            if (!Form.Kcp) data["audp_port"] = Port(AudpPort);
+            if (!Form.Kcp || Form.GatewayOffersBoth) data["audp_port"] = Port(AudpPort);
             data["proto"] = Form.Kcp ? "kcp" : Form.GatewayEmptyProto ? "" : "audp";
-            data["port"] = Port(KcpPort);
+            if (!Form.GatewayNoKcpPort) data["port"] = Port(KcpPort);
             data["ip"] = Form.GatewayHostName ? "localhost" : "127.0.0.1";
         }
         else
         {
             data["ip"] = Form.GatewayHostName ? "localhost" : "127.0.0.1";
-            data["port"] = Port(KcpPort);
-            if (!Form.Kcp) data["audp_port"] = Port(AudpPort);
+            if (!Form.GatewayNoKcpPort) data["port"] = Port(KcpPort);
+            if (!Form.Kcp || Form.GatewayOffersBoth) data["audp_port"] = Port(AudpPort);
             data["session"] = session;
             data["proto"] = Form.Kcp ? "kcp" : Form.GatewayEmptyProto ? "" : "audp";
         }

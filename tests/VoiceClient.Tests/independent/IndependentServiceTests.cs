@@ -29,7 +29,7 @@ public sealed class IndependentServiceTests : IDisposable
         var run = new SessionRunner(new SessionRunOptions
         {
             Endpoints = e,
-            ForceKcp = form.Kcp,
+            ForceKcp = form.ClientPrefersKcp,
             Uuid = uuid,
             FrameRate = 200,
             Calls = new ConnectCalls(e, new GatewayUdpClient(1000, 2), 2000),
@@ -109,12 +109,19 @@ public sealed class IndependentServiceTests : IDisposable
     [InlineData(false, 1, "0x0B")]
     [InlineData(true, 2, "type9")]
     [InlineData(true, 1, "raw", "1023")] // every KCP segment of this conversation starts with 0xFF too
-    [InlineData(true, 2, "raw", "1023")]
+    [InlineData(true, 2, "raw-short", "1023")]
+    [InlineData(false, 1, "raw-short")]
     public void ErrorCodeOnFirstHelloIsRecovered(bool kcp, int code, string carrier, string? uuid = null)
     {
         var (service, run) = Open(kcp ? ServiceForm.Named["kcp-fast"] : ServiceForm.Named["audp-plain"], uuid);
         service.HelloErrorCode = code;
-        service.HelloErrorCarrier = carrier switch { "raw" => ErrorCarrier.Raw, "0x0B" => ErrorCarrier.Packet0B, _ => ErrorCarrier.Type9 };
+        service.HelloErrorCarrier = carrier switch
+        {
+            "raw" => ErrorCarrier.Raw,
+            "raw-short" => ErrorCarrier.RawShort,
+            "0x0B" => ErrorCarrier.Packet0B,
+            _ => ErrorCarrier.Type9,
+        };
         service.HelloErrors = 1;
 
         Assert.True(run.Connect(8), Story(service));
@@ -136,6 +143,25 @@ public sealed class IndependentServiceTests : IDisposable
         Assert.True(run.RunUntil(() => run.ReplyEnded(tid) && run.SuggestedTalks.Contains(tid), 5), Story(service));
         Assert.Equal(text, run.AsrTexts[tid]);
         Assert.Equal(8, run.ReplyAudio(tid).Count);
+    }
+
+    [Theory]
+    [InlineData("kcp-fast")]
+    [InlineData("audp-plain")]
+    [InlineData("audp-empty-proto")]
+    public void TextAfterDisconnectReopensTheSameServer(string name)
+    {
+        var (service, run) = Open(ServiceForm.Named[name]);
+        Assert.True(run.Connect(8), Story(service));
+        TextTurnWorks(service, run, "第一句");
+
+        run.Client.Disconnect(false);
+        Assert.False(run.Client.IsTransportUp());
+        TextTurnWorks(service, run, "又来了");
+        Assert.Equal(2, service.Hellos.Count);
+        Assert.Equal(1, service.GatewayRequests);
+        Assert.Empty(service.Violations);
+        Assert.Empty(log.Errors);
     }
 
     [Theory]

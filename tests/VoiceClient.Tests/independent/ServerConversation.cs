@@ -17,14 +17,14 @@ internal sealed class ServerConversation
     private readonly IndependentService service;
     private readonly string transport;
     private readonly Action<byte[]> send;
-    private readonly Action<int, string> sendRawError;
+    private readonly Action<int, string?> sendRawError;
     private int? cid;
     private bool helloed, forgotten;
     private int listeningTid = -1;
     // Audio is sent unreliably and may overtake its own start-listening, so frames are counted by talk id.
     private readonly Dictionary<int, int> heard = new();
 
-    public ServerConversation(IndependentService service, string transport, Action<byte[]> send, Action<int, string> sendRawError)
+    public ServerConversation(IndependentService service, string transport, Action<byte[]> send, Action<int, string?> sendRawError)
     {
         this.service = service;
         this.transport = transport;
@@ -113,6 +113,7 @@ internal sealed class ServerConversation
             switch (carrier)
             {
                 case ErrorCarrier.Raw: sendRawError(code, code == 1 ? "no config" : "auth failed"); break;
+                case ErrorCarrier.RawShort: sendRawError(code, null); break;
                 case ErrorCarrier.Packet0B: send(new byte[] { 0x0B, (byte)code }); break;
                 default: send(new byte[] { 0x09, (byte)code }); break;
             }
@@ -135,7 +136,8 @@ internal sealed class ServerConversation
         if (service.Form.InterimAsr) send(Concat(new byte[] { 0x07, t }, Encoding.UTF8.GetBytes(heard[..1] + "…")));
         send(Concat(new byte[] { 0x07, t }, Encoding.UTF8.GetBytes(heard)));
         string tidJson = service.Form.TalkIdAsText ? "\"" + tid.ToString(CultureInfo.InvariantCulture) + "\"" : tid.ToString(CultureInfo.InvariantCulture);
-        send(Concat(new byte[] { 0x09 }, Encoding.UTF8.GetBytes("{\"talk_id\":" + tidJson + ",\"content\":\"" + IndependentService.Reasoning + "\"}")));
+        string content = service.Form.JsonEscaped ? System.Text.Json.JsonSerializer.Serialize(IndependentService.Reasoning) : "\"" + IndependentService.Reasoning + "\"";
+        send(Concat(new byte[] { 0x09 }, Encoding.UTF8.GetBytes("{\"talk_id\":" + tidJson + ",\"content\":" + content + "}")));
         send(Concat(new byte[] { 0x08 }, Encoding.UTF8.GetBytes("{\"intent\":\"weather\",\"talk_id\":" + tidJson + ",\"slots\":{}}")));
         string[] sentences = { "你好呀。", "今天过得怎么样？" };
         var frames = Speech.Value;

@@ -63,14 +63,33 @@ internal sealed record ServiceForm
     /// <summary>Interim recognition results before the final one.</summary>
     public bool InterimAsr { get; init; }
 
+    /// <summary>A KCP form whose gateway offers AUDP too; the client keeps its AUDP preference and follows "proto".</summary>
+    public bool GatewayOffersBoth { get; init; }
+    /// <summary>Text inside JSON written with \u escapes for everything outside ASCII.</summary>
+    public bool JsonEscaped { get; init; }
+    /// <summary>Downlink AUDP headers with flag bit 0 set and the user id left 0.</summary>
+    public bool AudpOddHeader { get; init; }
+    /// <summary>The first hello datagram treated as lost.</summary>
+    public bool AudpDropFirstHello { get; init; }
+    /// <summary>Sessions found by cookie alone, the endpoint following the latest datagram.</summary>
+    public bool AudpKeyByCookie { get; init; }
+
+    /// <summary>No KCP port in the gateway answer at all.</summary>
+    public bool GatewayNoKcpPort { get; init; }
+
+    /// <summary>Whether the client is set to prefer KCP.</summary>
+    public bool ClientPrefersKcp => Kcp && !GatewayOffersBoth;
+
     public static readonly IReadOnlyDictionary<string, ServiceForm> Named = new Dictionary<string, ServiceForm>
     {
         ["kcp-fast"] = new() { Kcp = true, SentenceBase = 300, InterimAsr = true, Base64Lines = true },
         ["kcp-stock"] = new() { Kcp = true, KcpMtu = 576, TalkIdAsText = true, ChunkedHttp = true, KcpTuning = (0, 100, 0, 0), KcpWindow = 0, GatewayDataFirst = true, Zlib = ServerCodec.Zlib.FrameworkSmallest },
         ["kcp-text-ports"] = new() { HelloAnswerBody = true, MemoryShape = 2, Kcp = true, GatewayHostName = true, GatewayTrailing = true, KcpDropEvery = 5, GatewayNumbersAsText = true, GatewayExtraMembers = true, UpperHex = true, MemoryPlainJson = true },
+        ["kcp-by-proto"] = new() { Kcp = true, GatewayOffersBoth = true, JsonEscaped = true },
+        ["audp-only"] = new() { GatewayNoKcpPort = true, GatewayNumbersAsText = true, UpperHex = true },
         ["audp-plain"] = new() { ChunkedHttp = true, MemoryShape = 1, HelloAnswerBody = true, InterimAsr = true },
-        ["audp-empty-proto"] = new() { GatewayEmptyProto = true, GatewayOtherHeader = true, AudpEmptyHelloAnswer = true, AudpNoHelloAck = true, Zlib = ServerCodec.Zlib.FrameworkFastest },
+        ["audp-empty-proto"] = new() { AudpOddHeader = true, AudpKeyByCookie = true, GatewayEmptyProto = true, GatewayOtherHeader = true, AudpEmptyHelloAnswer = true, AudpNoHelloAck = true, Zlib = ServerCodec.Zlib.FrameworkFastest },
         ["audp-duplicated"] = new() { SentenceBase = 1, MemoryShape = 2, Base64Lines = true, AudpDuplicate = true, GatewayHostName = true, AudpEchoHeartbeat = true, TalkIdAsText = true, GatewayExtraMembers = true, GatewayDataFirst = true },
-        ["audp-late-acks"] = new() { AudpAckDelayMs = 120, AudpResendMs = 40, AudpLoseAcks = true, MemoryPlainJson = true },
+        ["audp-late-acks"] = new() { AudpDropFirstHello = true, JsonEscaped = true, AudpAckDelayMs = 120, AudpResendMs = 40, AudpLoseAcks = true, MemoryPlainJson = true },
     };
 }
