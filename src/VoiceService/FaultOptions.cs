@@ -59,6 +59,24 @@ public sealed class FaultOptions
         return Interlocked.Increment(ref hellosErrored) <= HelloErrorCount ? code : 0;
     }
 
+    /// <summary>Every fault back to off and the hello counters restarted (the service keeps this object, so it is reset in place).</summary>
+    public void Reset()
+    {
+        LossRate = 0;
+        DuplicateRate = 0;
+        ReorderRate = 0;
+        DelayMs = 0;
+        JitterMs = 0;
+        DropFirstHellos = 0;
+        HelloErrorCode = 0;
+        HelloErrorCount = 1;
+        HelloErrorCarrier = ErrorCarrier.Raw;
+        HttpStatus = 0;
+        HttpNoAnswer = false;
+        BrainDelayMs = 0;
+        ResetCounters();
+    }
+
     /// <summary>Restarts the hello counters (for a test that sets new hello faults).</summary>
     public void ResetCounters()
     {

@@ -181,11 +181,7 @@ internal sealed class VoiceSession
     private void CancelReplyLocked(string why, byte[]? first = null)
     {
         var r = reply;
-        if (r == null)
-        {
-            if (first != null) link.Send(first);
-            return;
-        }
+        if (r == null) return;
         reply = null;
         r.Cancel.Cancel();
         var end = Downlink.AudioEnd(r.Tid, Math.Max(0, r.LastSentence));

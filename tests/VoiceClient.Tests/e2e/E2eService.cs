@@ -97,13 +97,7 @@ public sealed class E2eService : IAsyncLifetime
 
     public void Reset()
     {
-        var f = Server.Faults;
-        f.LossRate = 0;
-        f.DuplicateRate = 0;
-        f.ReorderRate = 0;
-        f.DelayMs = 0;
-        f.JitterMs = 0;
-        f.BrainDelayMs = 0;
+        Server.Faults.Reset();
         Brain.Reset();
         Recognizer.Reset();
     }

@@ -30,24 +30,7 @@ public sealed class EmbeddedServiceFixture : IAsyncLifetime
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Every fault back to off (the service holds on to its fault object, so it is reset in place).</summary>
-    public void ResetFaults()
-    {
-        var f = Server.Faults;
-        f.LossRate = 0;
-        f.DuplicateRate = 0;
-        f.ReorderRate = 0;
-        f.DelayMs = 0;
-        f.JitterMs = 0;
-        f.DropFirstHellos = 0;
-        f.HelloErrorCode = 0;
-        f.HelloErrorCount = 1;
-        f.HelloErrorCarrier = ErrorCarrier.Raw;
-        f.HttpStatus = 0;
-        f.HttpNoAnswer = false;
-        f.BrainDelayMs = 0;
-        f.ResetCounters();
-    }
+    public void ResetFaults() => Server.Faults.Reset();
 }
 
 /// <summary>A bound UDP socket that never answers: a gateway or voice port that has gone silent.</summary>
