@@ -62,6 +62,11 @@ public sealed class ServiceOptions
     public int MaxPeers { get; set; } = 1024;
     /// <summary>A transport peer silent this long is forgotten.</summary>
     public TimeSpan PeerIdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
+    /// <summary>
+    /// A listening turn whose audio stopped this long ago is closed as if its stop had arrived: a client
+    /// streams frames for as long as a turn is open, so the silence means its stop was lost.
+    /// </summary>
+    public TimeSpan SilentTurnTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Fault injection, off by default; may be changed while the service runs.</summary>
     public FaultOptions Faults { get; set; } = new();

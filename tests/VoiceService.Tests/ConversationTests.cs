@@ -74,6 +74,26 @@ public class SpokenTurnTests
         Assert.Equal("（听到 0.6 秒的声音，很安静，没有听出说话）", reply.AsrText);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ATurnWhoseStopIsLostIsClosedWhenItsAudioStops(bool audp)
+    {
+        await using var rs = await RunningService.StartAsync(o => o.SilentTurnTimeout = TimeSpan.FromMilliseconds(600));
+        using var client = new TestClient(rs.Server, audp);
+        client.Open();
+        client.Send(TestClient.StartListening(client.ClientId, 54));
+        foreach (var p in Signals.Opus(Signals.Voice(1.2))) client.Send(TestClient.Audio(client.ClientId, 54, p));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var reply = client.WaitReply(54, 5000);
+        Assert.InRange(watch.ElapsedMilliseconds, 400, 4000);
+        Assert.StartsWith("（听到 1.2 秒的声音", reply.AsrText);
+        // The stop arriving late opens nothing and is not answered twice.
+        client.Send(TestClient.StopListening(client.ClientId, 54));
+        Thread.Sleep(300);
+        Assert.Single(client.Messages, m => m.Length == 3 && m[0] == 54);
+    }
+
     [Fact]
     public async Task GoodbyeCarriesTheExitIntent()
     {

@@ -46,6 +46,8 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
     private bool lastStartIsRealtime;
     private bool lastStopPlayback = true;
     private volatile bool isConnecting;
+    // Bumped by every Connect and Disconnect: what a superseded connect worker posts back is dropped.
+    private int connectAttempt;
     private readonly List<byte[]> audioBuffer = new();
     private volatile SettingsMap? userConfig;
     private SettingsMap? localConfig;
@@ -122,11 +124,12 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
         Log.Info("[NetworkClient] Device JSON: " + deviceJson);
         NotifyStatus("Getting Server Info (UDP)...");
         string md5 = cachedMd5;
-        ThreadPool.QueueUserWorkItem(_ => RunConnectWorker(uuid, md5, deviceJson));
+        int attempt = ++connectAttempt;
+        ThreadPool.QueueUserWorkItem(_ => RunConnectWorker(attempt, uuid, md5, deviceJson));
     }
 
     /// <summary>The connect worker: HTTP calls, then the gateway lookup; results go back to the main thread.</summary>
-    private void RunConnectWorker(string uuid, string md5, string deviceJson)
+    private void RunConnectWorker(int attempt, string uuid, string md5, string deviceJson)
     {
         try
         {
@@ -134,15 +137,15 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             var fetched = connectCalls.FetchUserConfig(md5, localConfig);
             if (fetched != null) userConfig = fetched;
             var suggestions = connectCalls.FetchUserSuggestions(uuid, md5);
-            if (suggestions == null || suggestions.Count == 0) EnqueueFallbackSuggestions();
-            else MainThreadDispatcher.Post(() => eventListener?.OnSuggestionsReceived(suggestions, -1));
+            if (suggestions == null || suggestions.Count == 0) suggestions = new List<string>(AndroidConversationLogic.FallbackSuggestions);
+            PostForAttempt(attempt, () => eventListener?.OnSuggestionsReceived(suggestions, -1));
             string? responseStr = connectCalls.GetServerInfo(deviceJson);
-            MainThreadDispatcher.Post(() => OnGatewayAnswer(responseStr));
+            PostForAttempt(attempt, () => OnGatewayAnswer(responseStr));
         }
         catch (Exception e)
         {
             Log.Error("[NetworkClient] Connect worker error: " + e.Message);
-            MainThreadDispatcher.Post(() =>
+            PostForAttempt(attempt, () =>
             {
                 state = SessionState.Disconnected;
                 isConnecting = false;
@@ -150,6 +153,9 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             });
         }
     }
+
+    private void PostForAttempt(int attempt, Action action) =>
+        MainThreadDispatcher.Post(() => { if (attempt == connectAttempt && !disposed) action(); });
 
     public void EnqueueFallbackSuggestions()
     {
@@ -399,6 +405,7 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
         isDeliberateDisconnect = true;
         pendingAction = null;
         isConnecting = false;
+        connectAttempt++;
         helloConfirmed = false;
         startSent = false;
         pendingStop = false;

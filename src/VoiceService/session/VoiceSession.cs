@@ -124,6 +124,7 @@ internal sealed class VoiceSession
             catch (Exception) { t.BadPackets++; return; }
             if (n <= 0) return;
             var pcm = decodeBuffer.AsSpan(0, n);
+            t.LastAudioMs = Environment.TickCount64;
             t.Append(pcm);
             if (t.Speculative && !t.Confirmed && t.Rule.Add(pcm))
             {
@@ -135,6 +136,19 @@ internal sealed class VoiceSession
                     CancelReplyLocked("barge-in", Downlink.BargeInConfirmed(tid));
                 }
             }
+        }
+    }
+
+    /// <summary>Called now and then by the transport: closes a turn whose audio stopped long ago.</summary>
+    public void Tick(long nowMs)
+    {
+        lock (gate)
+        {
+            if (closed || turn is not { LastAudioMs: > 0 } t) return;
+            long silentMs = nowMs - t.LastAudioMs;
+            if (silentMs < (long)ctx.Options.SilentTurnTimeout.TotalMilliseconds) return;
+            Log.InfoFormat("[VoiceSession] {0} turn tid={1} closed: no audio for {2:0.0} s", ClientId, t.Tid, silentMs / 1000.0);
+            EndListening(t.Tid);
         }
     }
 
@@ -345,6 +359,8 @@ internal sealed class VoiceSession
         public BargeInRule Rule { get; } = new();
         public int Samples { get; private set; }
         public int BadPackets { get; set; }
+        /// <summary>When the last audio frame arrived (TickCount64 ms); 0 = none yet.</summary>
+        public long LastAudioMs { get; set; }
 
         public UplinkTurn(int tid, bool speculative)
         {

@@ -128,13 +128,22 @@ internal sealed class AudpServer : IDisposable
     private void TickLoop()
     {
         var list = new List<AudpPeer>();
-        long lastSweep = Environment.TickCount64;
+        long lastSweep = Environment.TickCount64, lastTurnCheck = lastSweep;
         while (running)
         {
             Thread.Sleep(10);
             long now = Environment.TickCount64;
             lock (gate) { list.Clear(); list.AddRange(peers.Values); }
             foreach (var p in list) p.Tick(now);
+            if (now - lastTurnCheck >= 100)
+            {
+                lastTurnCheck = now;
+                foreach (var p in list)
+                {
+                    try { p.Session?.Tick(now); }
+                    catch (Exception e) { Log.Error("[AudpServer] turn check: " + e.Message); }
+                }
+            }
             if (now - lastSweep < 1000) continue;
             lastSweep = now;
             long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;

@@ -133,7 +133,7 @@ internal sealed class KcpServer : IDisposable
     private void UpdateLoop()
     {
         var list = new List<KcpPeer>();
-        long lastSweep = Environment.TickCount64;
+        long lastSweep = Environment.TickCount64, lastTurnCheck = lastSweep;
         while (running)
         {
             Thread.Sleep(UpdateMs);
@@ -145,6 +145,15 @@ internal sealed class KcpServer : IDisposable
                 catch (Exception e) { Log.Error("[KcpServer] update: " + e.Message); }
             }
             long t = Environment.TickCount64;
+            if (t - lastTurnCheck >= 100)
+            {
+                lastTurnCheck = t;
+                foreach (var p in list)
+                {
+                    try { p.Session?.Tick(t); }
+                    catch (Exception e) { Log.Error("[KcpServer] turn check: " + e.Message); }
+                }
+            }
             if (t - lastSweep < 1000) continue;
             lastSweep = t;
             long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;

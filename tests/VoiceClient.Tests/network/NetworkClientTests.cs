@@ -128,6 +128,31 @@ public sealed class NetworkClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerToASupersededLookupIsDropped(bool connectAgain)
+    {
+        using var hold = new ManualResetEventSlim(false);
+        calls.HoldLookup = hold;
+        calls.GatewayAnswer = Gateway(session: "first-session");
+        client.Connect("12345");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls.Lookups) == 1, 5000));
+        client.Disconnect(true);
+        if (connectAgain)
+        {
+            calls.GatewayAnswer = Gateway(session: "second-session");
+            client.Connect("12345");
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls.Lookups) == 2, 5000));
+        }
+        hold.Set();
+        Assert.Equal(connectAgain, host.RunUntilReal(() => audp.ConnectCalls > 0, 2));
+        host.RunUntilReal(() => false, 0.2);
+        Assert.Equal(connectAgain ? 1 : 0, audp.ConnectCalls);
+        Assert.DoesNotContain(listener.Statuses, s => s.Contains("firs***"));
+        Assert.Equal(connectAgain ? SessionState.Connecting : SessionState.Disconnected, client.State);
+    }
+
+    [Theory]
     [InlineData(null, "Get Server Failed (UDP Timeout)")]
     [InlineData("{\"code\":0}", "Server Data Empty")]
     [InlineData("not json", "Server Data Empty")]

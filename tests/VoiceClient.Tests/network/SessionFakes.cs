@@ -47,6 +47,8 @@ internal sealed class FakeCalls : IConnectCalls
     public SettingsMap? Config;
     public List<string>? Suggestions { get; set; }
     public int Lookups;
+    /// <summary>When set, a lookup waits for it (a slow gateway).</summary>
+    public ManualResetEventSlim? HoldLookup;
 
     public void InitDevice(string deviceJson) { }
     public SettingsMap? FetchUserConfig(string md5, SettingsMap? localConfig)
@@ -58,7 +60,13 @@ internal sealed class FakeCalls : IConnectCalls
         return copy;
     }
     public List<string>? FetchUserSuggestions(string uuid, string md5) => Suggestions;
-    public string? GetServerInfo(string deviceJson) { Interlocked.Increment(ref Lookups); return GatewayAnswer; }
+    public string? GetServerInfo(string deviceJson)
+    {
+        string? answer = GatewayAnswer;
+        Interlocked.Increment(ref Lookups);
+        HoldLookup?.Wait(5000);
+        return answer;
+    }
 }
 
 /// <summary>Records every listener call as one line.</summary>
