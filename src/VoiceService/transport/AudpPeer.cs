@@ -13,7 +13,7 @@ namespace VoiceService;
 /// client would drop it as late). Negative acknowledgements are answered from the recent media.
 /// Thread-safe (one lock).
 /// </summary>
-internal sealed class AudpPeer : IDownlink
+internal sealed class AudpPeer : ITransportPeer
 {
     private static readonly int[] RetryDelaysMs = { 80, 160, 320, 640, 1000, 1000 };
     private const int Window = 1024;
@@ -33,7 +33,7 @@ internal sealed class AudpPeer : IDownlink
     public SocketAddress Address { get; }
     public int Uuid { get; }
     public int Cookie { get; }
-    public long LastHeard;
+    public long LastHeard { get; set; }
     public VoiceSession? Session { get; set; }
     /// <summary>The last hello answered with 0x05, to tell its copies from a new hello.</summary>
     public byte[]? AnsweredHello { get; set; }

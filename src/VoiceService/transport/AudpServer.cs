@@ -15,18 +15,18 @@ internal sealed class AudpServer : IDisposable
     private readonly ServiceContext ctx;
     private readonly HelloGate hellos;
     private readonly UdpChannel channel;
-    private readonly object gate = new();
-    private readonly Dictionary<(SocketAddress, int), AudpPeer> peers = new();
+    private readonly PeerTable<(SocketAddress, int), AudpPeer> peers;
     private readonly Thread tick;
     private volatile bool running = true;
 
     public int Port => channel.Port;
-    public int PeerCount { get { lock (gate) return peers.Count; } }
+    public int PeerCount => peers.Count;
 
     public AudpServer(ServiceContext ctx, IPAddress address, int port)
     {
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
+        peers = new PeerTable<(SocketAddress, int), AudpPeer>("AudpServer", ctx.Options.MaxPeers);
         channel = new UdpChannel("AudpServer", address, port, ctx.Faults, OnDatagram);
         tick = new Thread(TickLoop) { IsBackground = true, Name = "AudpServerTick" };
         tick.Start();
@@ -38,8 +38,7 @@ internal sealed class AudpServer : IDisposable
     {
         if (!AudpCodec.TryParse(data, out AudpCodec.Fields h, out _)) return;
         var payload = data.Slice(AudpCodec.HeaderSize, h.Length);
-        AudpPeer? peer;
-        lock (gate) peers.TryGetValue((from, h.Cookie), out peer);
+        AudpPeer? peer = peers.Find((from, h.Cookie));
         if (peer != null) peer.LastHeard = Environment.TickCount64;
 
         if (h.Ack) { peer?.OnAck(h.Seq); return; }
@@ -97,11 +96,7 @@ internal sealed class AudpServer : IDisposable
             // send goes on across the client's next hello (a restart at 1 would look like a replay).
             peer = new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie) { LastHeard = Environment.TickCount64 };
             peer.Accept(h.Seq);
-            lock (gate)
-            {
-                if (peers.Count >= ctx.Options.MaxPeers) EvictOldestLocked();
-                peers[(peer.Address, h.Cookie)] = peer;
-            }
+            peers.Add((peer.Address, h.Cookie), peer);
         }
         if (code != 0)
         {
@@ -116,67 +111,28 @@ internal sealed class AudpServer : IDisposable
         peer.Send(Downlink.Hello());
     }
 
-    private void EvictOldestLocked()
-    {
-        AudpPeer? oldest = null;
-        foreach (var p in peers.Values) if (oldest == null || p.LastHeard < oldest.LastHeard) oldest = p;
-        if (oldest == null) return;
-        peers.Remove((oldest.Address, oldest.Cookie));
-        oldest.Session?.Close();
-    }
-
     private void TickLoop()
     {
         var list = new List<AudpPeer>();
-        long lastSweep = Environment.TickCount64, lastTurnCheck = lastSweep;
         while (running)
         {
+            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
             Thread.Sleep(10);
             long now = Environment.TickCount64;
-            lock (gate) { list.Clear(); list.AddRange(peers.Values); }
+            peers.CopyTo(list);
             foreach (var p in list) p.Tick(now);
-            if (now - lastTurnCheck >= 100)
-            {
-                lastTurnCheck = now;
-                foreach (var p in list)
-                {
-                    try { p.Session?.Tick(now); }
-                    catch (Exception e) { Log.Error("[AudpServer] turn check: " + e.Message); }
-                }
-            }
-            if (now - lastSweep < 1000) continue;
-            lastSweep = now;
-            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
-            lock (gate)
-            {
-                foreach (var p in list)
-                {
-                    if (now - p.LastHeard <= idle) continue;
-                    peers.Remove((p.Address, p.Cookie));
-                    p.Session?.Close();
-                    Log.InfoFormat("[AudpServer] peer {0} idle, forgotten", p.Describe);
-                }
-            }
+            peers.Housekeep(list, now, idle, null, static (_, p) => "peer " + p.Describe + " idle, forgotten");
         }
     }
 
     /// <summary>Sends the error code to every peer (a test of the client's recovery).</summary>
-    public void BroadcastError(int code, ErrorCarrier carrier)
-    {
-        List<AudpPeer> list;
-        lock (gate) list = peers.Values.ToList();
-        foreach (var p in list) p.SendError(code, "injected error", carrier);
-    }
+    public void BroadcastError(int code, ErrorCarrier carrier) => peers.BroadcastError(code, carrier);
 
     public void Dispose()
     {
         running = false;
         channel.Dispose();
         tick.Join(1000);
-        lock (gate)
-        {
-            foreach (var p in peers.Values) p.Session?.Close();
-            peers.Clear();
-        }
+        peers.Clear();
     }
 }

@@ -19,8 +19,7 @@ internal sealed class KcpServer : IDisposable
     private readonly ServiceContext ctx;
     private readonly HelloGate hellos;
     private readonly UdpChannel channel;
-    private readonly object gate = new();
-    private readonly Dictionary<(SocketAddress, uint), KcpPeer> peers = new();
+    private readonly PeerTable<(SocketAddress, uint), KcpPeer> peers;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Thread update;
     private readonly byte[] message = new byte[64 * 1024];
@@ -28,13 +27,14 @@ internal sealed class KcpServer : IDisposable
     private volatile bool running = true;
 
     public int Port => channel.Port;
-    public int PeerCount { get { lock (gate) return peers.Count; } }
+    public int PeerCount => peers.Count;
     internal uint NowMs => (uint)clock.ElapsedMilliseconds;
 
     public KcpServer(ServiceContext ctx, IPAddress address, int port)
     {
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
+        peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers);
         channel = new UdpChannel("KcpServer", address, port, ctx.Faults, OnDatagram);
         update = new Thread(UpdateLoop) { IsBackground = true, Name = "KcpServerUpdate" };
         update.Start();
@@ -46,8 +46,7 @@ internal sealed class KcpServer : IDisposable
     {
         if (data.Length < KcpEngine.Overhead) return;
         uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
-        KcpPeer? peer;
-        lock (gate) peers.TryGetValue((from, conv), out peer);
+        KcpPeer? peer = peers.Find((from, conv));
         if (peer == null)
         {
             // A segment that acknowledges earlier data continues a conversation whose KCP state is gone here
@@ -64,11 +63,7 @@ internal sealed class KcpServer : IDisposable
                 return;
             }
             peer = new KcpPeer(this, UdpChannel.Clone(from), conv);
-            lock (gate)
-            {
-                if (peers.Count >= ctx.Options.MaxPeers) EvictOldestLocked();
-                peers[(peer.Address, conv)] = peer;
-            }
+            peers.Add((peer.Address, conv), peer);
         }
         peer.LastHeard = Environment.TickCount64;
         // Only this thread drains and handles messages, so they are handled in order.
@@ -121,83 +116,44 @@ internal sealed class KcpServer : IDisposable
         channel.Send(Downlink.RawKcpError(code, text), to);
     }
 
-    private void EvictOldestLocked()
-    {
-        KcpPeer? oldest = null;
-        foreach (var p in peers.Values) if (oldest == null || p.LastHeard < oldest.LastHeard) oldest = p;
-        if (oldest == null) return;
-        peers.Remove((oldest.Address, oldest.Conv));
-        oldest.Session?.Close();
-    }
-
     private void UpdateLoop()
     {
         var list = new List<KcpPeer>();
-        long lastSweep = Environment.TickCount64, lastTurnCheck = lastSweep;
         while (running)
         {
+            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
             Thread.Sleep(UpdateMs);
             uint now = NowMs;
-            lock (gate) { list.Clear(); list.AddRange(peers.Values); }
+            peers.CopyTo(list);
             foreach (var p in list)
             {
                 try { p.Update(now); }
                 catch (Exception e) { Log.Error("[KcpServer] update: " + e.Message); }
             }
-            long t = Environment.TickCount64;
-            if (t - lastTurnCheck >= 100)
-            {
-                lastTurnCheck = t;
-                foreach (var p in list)
-                {
-                    try { p.Session?.Tick(t); }
-                    catch (Exception e) { Log.Error("[KcpServer] turn check: " + e.Message); }
-                }
-            }
-            if (t - lastSweep < 1000) continue;
-            lastSweep = t;
-            long idle = (long)ctx.Options.PeerIdleTimeout.TotalMilliseconds;
-            lock (gate)
-            {
-                foreach (var p in list)
-                {
-                    if (t - p.LastHeard <= idle && !p.IsDead) continue;
-                    peers.Remove((p.Address, p.Conv));
-                    p.Session?.Close();
-                    Log.InfoFormat("[KcpServer] conversation {0} from {1} forgotten", p.Conv, UdpChannel.ToEndPoint(p.Address));
-                }
-            }
+            peers.Housekeep(list, Environment.TickCount64, idle, static p => p.IsDead,
+                static (key, _) => $"conversation {key.Item2} from {UdpChannel.ToEndPoint(key.Item1)} forgotten");
         }
     }
 
-    public void BroadcastError(int code, ErrorCarrier carrier)
-    {
-        List<KcpPeer> list;
-        lock (gate) list = peers.Values.ToList();
-        foreach (var p in list) p.SendError(code, "injected error", carrier);
-    }
+    public void BroadcastError(int code, ErrorCarrier carrier) => peers.BroadcastError(code, carrier);
 
     public void Dispose()
     {
         running = false;
         channel.Dispose();
         update.Join(1000);
-        lock (gate)
-        {
-            foreach (var p in peers.Values) p.Session?.Close();
-            peers.Clear();
-        }
+        peers.Clear();
     }
 
     /// <summary>One KCP conversation with one address. The engine is used under the peer's lock only.</summary>
-    internal sealed class KcpPeer : IDownlink
+    internal sealed class KcpPeer : ITransportPeer
     {
         private readonly KcpServer server;
         private readonly KcpEngine kcp;
 
         public SocketAddress Address { get; }
         public uint Conv { get; }
-        public long LastHeard;
+        public long LastHeard { get; set; }
         public VoiceSession? Session { get; set; }
         public string TransportName => "kcp";
         public bool IsDead { get { lock (kcp) return kcp.IsDeadLink; } }
