@@ -10,6 +10,7 @@ public static class MainThreadDispatcher
     private static Queue<Action> pending = new();
     private static Queue<Action> draining = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static int epoch;
 
     public static int MainThreadId => mainThreadId;
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -23,6 +24,16 @@ public static class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (gate) pending.Enqueue(action);
+    }
+
+    /// <summary>Changes with every <see cref="Clear"/>: work started before a host shut down belongs to an old epoch.</summary>
+    public static int Epoch => Volatile.Read(ref epoch);
+
+    /// <summary>Posts the action unless the dispatcher was cleared since <paramref name="startedIn"/> (its host is gone).</summary>
+    public static void Post(int startedIn, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (gate) if (startedIn == epoch) pending.Enqueue(action);
     }
 
     public static int PendingCount
@@ -52,6 +63,6 @@ public static class MainThreadDispatcher
     /// <summary>Drops everything queued (host shutdown, test isolation).</summary>
     public static void Clear()
     {
-        lock (gate) { pending.Clear(); draining.Clear(); }
+        lock (gate) { pending.Clear(); draining.Clear(); epoch++; }
     }
 }

@@ -50,4 +50,17 @@ public class DispatcherTests
         }
         finally { Log.RemoveSink(capture); }
     }
+
+    [Fact]
+    public void WorkStartedUnderAnEarlierHostCannotPostToTheNextOne()
+    {
+        int before;
+        using (new HeadlessHost()) before = MainThreadDispatcher.Epoch;
+        using var next = new HeadlessHost();
+        int ran = 0;
+        MainThreadDispatcher.Post(before, () => ran++);
+        MainThreadDispatcher.Post(MainThreadDispatcher.Epoch, () => ran += 10);
+        next.Step();
+        Assert.Equal(10, ran);
+    }
 }

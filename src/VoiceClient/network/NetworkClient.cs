@@ -124,12 +124,12 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
         Log.Info("[NetworkClient] Device JSON: " + deviceJson);
         NotifyStatus("Getting Server Info (UDP)...");
         string md5 = cachedMd5;
-        int attempt = ++connectAttempt;
-        ThreadPool.QueueUserWorkItem(_ => RunConnectWorker(attempt, uuid, md5, deviceJson));
+        int attempt = ++connectAttempt, epoch = MainThreadDispatcher.Epoch;
+        ThreadPool.QueueUserWorkItem(_ => RunConnectWorker(attempt, epoch, uuid, md5, deviceJson));
     }
 
     /// <summary>The connect worker: HTTP calls, then the gateway lookup; results go back to the main thread.</summary>
-    private void RunConnectWorker(int attempt, string uuid, string md5, string deviceJson)
+    private void RunConnectWorker(int attempt, int epoch, string uuid, string md5, string deviceJson)
     {
         try
         {
@@ -138,14 +138,14 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             if (fetched != null) userConfig = fetched;
             var suggestions = connectCalls.FetchUserSuggestions(uuid, md5);
             if (suggestions == null || suggestions.Count == 0) suggestions = new List<string>(AndroidConversationLogic.FallbackSuggestions);
-            PostForAttempt(attempt, () => eventListener?.OnSuggestionsReceived(suggestions, -1));
+            PostForAttempt(attempt, epoch, () => eventListener?.OnSuggestionsReceived(suggestions, -1));
             string? responseStr = connectCalls.GetServerInfo(deviceJson);
-            PostForAttempt(attempt, () => OnGatewayAnswer(responseStr));
+            PostForAttempt(attempt, epoch, () => OnGatewayAnswer(responseStr));
         }
         catch (Exception e)
         {
             Log.Error("[NetworkClient] Connect worker error: " + e.Message);
-            PostForAttempt(attempt, () =>
+            PostForAttempt(attempt, epoch, () =>
             {
                 state = SessionState.Disconnected;
                 isConnecting = false;
@@ -154,8 +154,9 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
         }
     }
 
-    private void PostForAttempt(int attempt, Action action) =>
-        MainThreadDispatcher.Post(() => { if (attempt == connectAttempt && !disposed) action(); });
+    // A worker that outlives its host (a test's, or the app's at shutdown) must not reach the next one.
+    private void PostForAttempt(int attempt, int epoch, Action action) =>
+        MainThreadDispatcher.Post(epoch, () => { if (attempt == connectAttempt && !disposed) action(); });
 
     public void EnqueueFallbackSuggestions()
     {
