@@ -10,28 +10,9 @@ namespace VoiceClient.Tests.E2e;
 /// intent). Nothing throws, each sentence is still published once with its audio, nothing stays stuck.
 /// </summary>
 [Collection("Engine")]
-public sealed class BadServiceTests : IClassFixture<E2eService>, IDisposable
+public sealed class BadServiceTests : RigTestBase
 {
-    private readonly E2eService service;
-    private readonly ITestOutputHelper output;
-    private ConversationRig? rig;
-
-    public BadServiceTests(E2eService service, ITestOutputHelper output)
-    {
-        this.service = service;
-        this.output = output;
-        service.Reset();
-    }
-
-    public void Dispose()
-    {
-        if (rig != null)
-        {
-            output.WriteLine(string.Join("\n", rig.Lines));
-            rig.Dispose();
-        }
-        service.Reset();
-    }
+    public BadServiceTests(E2eService service, ITestOutputHelper output) : base(service, output) { }
 
     private IEnumerable<string> AiTexts(int tid) => rig!.Texts.Where(t => !t.IsUser && t.Tid == tid).Select(t => $"{t.Index}:{t.Text}");
 
@@ -39,7 +20,7 @@ public sealed class BadServiceTests : IClassFixture<E2eService>, IDisposable
     public void LateDuplicatedAndMissingSentenceTextsArePublishedOnceWithTheirAudio()
     {
         service.Brain.Enqueue(new ScriptedReply("", new[] { "第一句。", "第二句。", "第三句。", "第四句。" }, ScriptedBrain.DefaultSuggestions));
-        var r = rig = new ConversationRig(service, kcp: true);
+        var r = NewRig(kcp: true);
         byte[]? heldBack = null;
         r.Tap.Rewrite = m =>
         {
@@ -71,7 +52,7 @@ public sealed class BadServiceTests : IClassFixture<E2eService>, IDisposable
     [Fact]
     public void AReplyWithoutItsEndIsEndedByTheNextTurnAndStaleReportsAreDropped()
     {
-        var r = rig = new ConversationRig(service, kcp: false);
+        var r = NewRig(kcp: false);
         int first = -1;
         r.Tap.Rewrite = m => WireView.TryAudio(m, out int t, out _, out bool end) && end && t == first ? Array.Empty<byte[]>() : new[] { m };
         r.Connect();

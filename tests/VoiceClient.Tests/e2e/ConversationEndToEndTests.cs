@@ -9,37 +9,20 @@ namespace VoiceClient.Tests.E2e;
 /// loopback sockets and virtual audio devices in real time.
 /// </summary>
 [Collection("Engine")]
-public sealed class ConversationEndToEndTests : IClassFixture<E2eService>, IDisposable
+public sealed class ConversationEndToEndTests : RigTestBase
 {
-    private readonly E2eService service;
-    private readonly ITestOutputHelper output;
-    private ConversationRig? rig;
-
-    public ConversationEndToEndTests(E2eService service, ITestOutputHelper output)
-    {
-        this.service = service;
-        this.output = output;
-        service.Reset();
-    }
+    public ConversationEndToEndTests(E2eService service, ITestOutputHelper output) : base(service, output) { }
 
     private ConversationRig Start(string transport, double loss = 0)
     {
         service.Server.Faults.LossRate = loss;
-        rig = new ConversationRig(service, kcp: transport == "kcp");
-        rig.Connect();
-        return rig;
+        var r = NewRig(kcp: transport == "kcp");
+        r.Connect();
+        return r;
     }
 
-    public void Dispose()
-    {
-        if (rig != null)
-        {
-            output.WriteLine($"packets captured={rig.Checker.PacketsCaptured} sent={rig.Checker.PacketsSent} sentences={rig.Checker.SentencesPublished} pins={rig.Checker.Pins}");
-            output.WriteLine(string.Join("\n", rig.Lines));
-            rig.Dispose();
-        }
-        service.Reset();
-    }
+    protected override string? Summary(ConversationRig r) =>
+        $"packets captured={r.Checker.PacketsCaptured} sent={r.Checker.PacketsSent} sentences={r.Checker.SentencesPublished} pins={r.Checker.Pins}";
 
     [Theory]
     [InlineData("audp", 0)]

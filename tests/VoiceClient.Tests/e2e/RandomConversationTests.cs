@@ -12,30 +12,13 @@ namespace VoiceClient.Tests.E2e;
 /// user and the network calm down a plain turn still ends idle.
 /// </summary>
 [Collection("Engine")]
-public sealed class RandomConversationTests : IClassFixture<E2eService>, IDisposable
+public sealed class RandomConversationTests : RigTestBase
 {
     public const double ActingSeconds = 10;
     private static readonly string[] Regions = { BodyTouchRegions.Face, BodyTouchRegions.Hair, BodyTouchRegions.Hand, BodyTouchRegions.Belly };
-    private readonly E2eService service;
-    private readonly ITestOutputHelper output;
-    private ConversationRig? rig;
 
-    public RandomConversationTests(E2eService service, ITestOutputHelper output)
-    {
-        this.service = service;
-        this.output = output;
-        service.Reset();
-    }
+    public RandomConversationTests(E2eService service, ITestOutputHelper output) : base(service, output) { }
 
-    public void Dispose()
-    {
-        if (rig != null)
-        {
-            output.WriteLine(string.Join("\n", rig.Lines));
-            rig.Dispose();
-        }
-        service.Reset();
-    }
 
     [Theory]
     [InlineData(1, "audp")]
@@ -52,7 +35,7 @@ public sealed class RandomConversationTests : IClassFixture<E2eService>, IDispos
                 return brainRandom.Next(3) == 0 ? ScriptedBrain.Long(2 + brainRandom.Next(3)) : ScriptedBrain.DefaultFor("");
             }
         };
-        var r = rig = new ConversationRig(service, kcp: transport == "kcp");
+        var r = NewRig(kcp: transport == "kcp");
         r.Connect();
         var counts = new Dictionary<string, int>();
         void Did(string what)
