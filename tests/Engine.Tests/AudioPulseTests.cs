@@ -55,6 +55,8 @@ public sealed class AudioPulseTests : IDisposable
         if (PulseServer.Run("pactl", "load-module module-null-sink sink_name=vc_test_sink sink_properties=device.description=VcTestSink", out string module) == 0)
             sinkModule = module.Trim();
         using var host = new HeadlessHost();
+        // The server announces a new sink a moment after loading it.
+        Assert.True(SpinWait.SpinUntil(() => AudioSystem.OutputDevices().Contains("VcTestSink"), 5000), "the null sink never appeared");
         AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.OpenAL, OutputDevice = "VcTestSink" });
         Assert.False(AudioSystem.Output!.IsVirtual);
         string? monitor = Microphone.Devices.FirstOrDefault(d => d.Contains("VcTestSink", StringComparison.Ordinal));

@@ -49,6 +49,8 @@ public sealed class AudioHelperPulseTests : IDisposable
         if (PulseFactAttribute.Pactl("load-module module-null-sink sink_name=vc_helper_sink sink_properties=device.description=VcHelperSink", out string m) == 0)
             module = m.Trim();
         using var host = new HeadlessHost(0.01);
+        // The server announces a new sink a moment after loading it.
+        Assert.True(SpinWait.SpinUntil(() => AudioSystem.OutputDevices().Contains("VcHelperSink"), 5000), "the null sink never appeared");
         AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.OpenAL, OutputDevice = "VcHelperSink", InputDevice = "Monitor of VcHelperSink" });
         Assert.False(AudioSystem.Output!.IsVirtual);
         Assert.Equal("Monitor of VcHelperSink", Microphone.Devices[0]);
