@@ -12,7 +12,8 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
 {
     private static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly KeyboardKey[][] map = BuildMap();
-    private readonly bool[] held = new bool[map.Length], down = new bool[map.Length], up = new bool[map.Length];
+    private readonly KeyLatch[] latches = new KeyLatch[map.Length];
+    private readonly HashSet<KeyboardKey> queued = new();
     private readonly bool[] mouse = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
     private readonly Touch[] touches = new Touch[10];
     private readonly bool[] hadTouch = new bool[10];
@@ -27,18 +28,22 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
 
     public void Poll()
     {
+        // The press queue also holds keys pressed and released within the frame, which the states miss.
+        queued.Clear();
+        for (var code = (KeyboardKey)Raylib.GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)Raylib.GetKeyPressed())
+            queued.Add(code);
         for (int i = 0; i < keys.Length; i++)
         {
             var codes = map[(int)keys[i]];
-            bool isDown = false, pressed = false, released = false;
+            bool isDown = false, pressed = false, released = false, wasQueued = false;
             foreach (var code in codes)
             {
                 isDown |= Raylib.IsKeyDown(code);
                 pressed |= Raylib.IsKeyPressed(code);
                 released |= Raylib.IsKeyReleased(code);
+                wasQueued |= queued.Contains(code);
             }
-            int k = (int)keys[i];
-            down[k] = pressed; up[k] = released && !isDown; held[k] = isDown;
+            latches[(int)keys[i]].Update(isDown, pressed, released, wasQueued);
         }
         int height = Raylib.GetScreenHeight();
         for (int b = 0; b < 3; b++)
@@ -94,9 +99,9 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         inputString = n == 0 ? "" : new string(typed, 0, n);
     }
 
-    public bool GetKey(Key key) => key != Key.None && held[(int)key];
-    public bool GetKeyDown(Key key) => key != Key.None && down[(int)key];
-    public bool GetKeyUp(Key key) => key != Key.None && up[(int)key];
+    public bool GetKey(Key key) => key != Key.None && latches[(int)key].Held;
+    public bool GetKeyDown(Key key) => key != Key.None && latches[(int)key].Down;
+    public bool GetKeyUp(Key key) => key != Key.None && latches[(int)key].Up;
     public Vector2 MousePosition => mousePos;
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && mouse[button];
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];

@@ -1,0 +1,34 @@
+namespace VoiceClient.Engine;
+
+/// <summary>
+/// One key's state for a frame from what a windowing library reports once per frame: held, pressed and
+/// released by comparing states, plus the queue of press events. A press and release within one frame
+/// leave the states equal and show only in the queue; such a tap is reported as down in this frame and
+/// up in the next, so a quick Enter or Escape is not lost on a slow frame. A press in that next frame
+/// continues the tap's press instead (never two downs without an up between).
+/// </summary>
+public struct KeyLatch
+{
+    private bool releaseNext;
+
+    public bool Held { get; private set; }
+    public bool Down { get; private set; }
+    public bool Up { get; private set; }
+
+    public void Update(bool isDown, bool pressed, bool released, bool queuedPress)
+    {
+        bool tap = queuedPress && !isDown && !pressed;
+        if (releaseNext)
+        {
+            Down = false;
+            Held = isDown || tap;
+            Up = !Held;
+            releaseNext = tap;
+            return;
+        }
+        Down = pressed || tap;
+        Held = isDown || tap;
+        Up = released && !isDown;
+        releaseNext = tap;
+    }
+}
