@@ -91,12 +91,13 @@ public sealed class IntegrationCommandTests : IClassFixture<EmbeddedServiceFixtu
     public void ChatFailsWithinItsTimeOutWhenTheGatewayIsSilent()
     {
         using var silent = new SilentPort();
-        var args = ServiceArgs("--timeout", "1");
+        // The three lookup attempts take three quarters of the budget; the HTTP calls before them get the rest.
+        var args = ServiceArgs("--timeout", "3");
         args[Array.IndexOf(args, "--gateway") + 1] = "127.0.0.1:" + silent.Port;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var (code, lines, err) = Run(new[] { "chat", "--text", "你好" }.Concat(args).ToArray());
         Assert.Equal(1, code);
-        Assert.True(watch.Elapsed.TotalSeconds < 3, "the lookup outlived the command's time-out");
+        Assert.True(watch.Elapsed.TotalSeconds < 5, "the lookup outlived the command's time-out");
         Assert.Equal("vctl chat: not connected (last status: Get Server Failed (UDP Timeout))", err.TrimEnd());
         Assert.Equal("audio 0 packets 0 bytes", lines[^1]);
     }
