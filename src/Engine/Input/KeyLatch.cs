@@ -18,17 +18,10 @@ public struct KeyLatch
     public void Update(bool isDown, bool pressed, bool released, bool queuedPress)
     {
         bool tap = queuedPress && !isDown && !pressed;
-        if (releaseNext)
-        {
-            Down = false;
-            Held = isDown || tap;
-            Up = !Held;
-            releaseNext = tap;
-            return;
-        }
-        Down = pressed || tap;
         Held = isDown || tap;
-        Up = released && !isDown;
+        // The frame after a tap owes its release, unless the key is down again (then the press goes on).
+        Down = !releaseNext && (pressed || tap);
+        Up = releaseNext ? !Held : released && !isDown;
         releaseNext = tap;
     }
 }
