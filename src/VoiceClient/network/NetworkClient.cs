@@ -137,7 +137,7 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             var fetched = connectCalls.FetchUserConfig(md5, localConfig);
             if (fetched != null) userConfig = fetched;
             var suggestions = connectCalls.FetchUserSuggestions(uuid, md5);
-            if (suggestions == null || suggestions.Count == 0) suggestions = new List<string>(AndroidConversationLogic.FallbackSuggestions);
+            if (suggestions == null || suggestions.Count == 0) suggestions = ServiceApiClient.FallbackCopy();
             PostForAttempt(attempt, epoch, () => eventListener?.OnSuggestionsReceived(suggestions, -1));
             string? responseStr = connectCalls.GetServerInfo(deviceJson);
             PostForAttempt(attempt, epoch, () => OnGatewayAnswer(responseStr));
@@ -160,7 +160,7 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
 
     public void EnqueueFallbackSuggestions()
     {
-        MainThreadDispatcher.Post(() => eventListener?.OnSuggestionsReceived(new List<string>(AndroidConversationLogic.FallbackSuggestions), -1));
+        MainThreadDispatcher.Post(() => eventListener?.OnSuggestionsReceived(ServiceApiClient.FallbackCopy(), -1));
     }
 
     private void FailConnect()
