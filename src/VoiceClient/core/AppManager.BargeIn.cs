@@ -11,6 +11,10 @@ public sealed partial class AppManager
 
     private static readonly WaitForSeconds BargeWait = new(BargeTimeoutSeconds);
 
+    // The turn of the last vetoed barge-in and the playback talk id the answer kept playing under; −1
+    // when none. A confirmation of that turn arriving after the veto must leave the answer playing.
+    private int vetoedBargeTalkId = -1, vetoedKeptPlaybackTalkId = -1;
+
     /// <summary>Audio engine event: echo-cancelled capture heard the user over the playback (already ducked).</summary>
     public void OnLocalBargeIn()
     {
@@ -32,6 +36,8 @@ public sealed partial class AppManager
         if (!speculativeBargeIn) yield break;
         Log.Warning("[AppManager] speculative barge-in expired without 0x10 (echo veto)");
         speculativeBargeIn = false;
+        vetoedBargeTalkId = activeTalkId;
+        vetoedKeptPlaybackTalkId = PlaybackTalkId;
         isSendingAudio = false;
         audioHelper?.UnduckPlayback();
         audioHelper?.ResetVadState();
@@ -51,7 +57,11 @@ public sealed partial class AppManager
     void INetworkEventListener.OnBargeInConfirmed(int talkId)
     {
         Log.InfoFormat("[{0}] onBargeInConfirmed tid={1} speculative={2}", Tag, talkId, speculativeBargeIn);
-        if (!speculativeBargeIn) return;
+        if (!speculativeBargeIn)
+        {
+            KeepPlaybackAfterLateConfirmation(talkId);
+            return;
+        }
         speculativeBargeIn = false;
         bargeTimeout?.Stop();
         bargeTimeout = null;
@@ -59,6 +69,19 @@ public sealed partial class AppManager
         audioHelper?.UnduckPlayback();
         SetChatState(isSendingAudio ? ChatState.Listening : ChatState.Processing);
     }
+
+    // The session client moved its playback talk id before reporting the confirmation; after a veto that
+    // would drop the rest of the answer still playing, its end marker included, and leave us Speaking.
+    private void KeepPlaybackAfterLateConfirmation(int talkId)
+    {
+        if (networkClient == null || talkId != vetoedBargeTalkId || vetoedKeptPlaybackTalkId < 0) return;
+        if (networkClient.GetPlaybackTalkId() == vetoedKeptPlaybackTalkId) return;
+        Log.InfoFormat("[{0}] late 0x10 tid={1} after the veto ignored, playback stays tid={2}", Tag, talkId, vetoedKeptPlaybackTalkId);
+        networkClient.SetPlaybackTalkId(vetoedKeptPlaybackTalkId);
+    }
+
+    /// <summary>Forgets the vetoed barge-in once its answer has ended or a new turn began.</summary>
+    private void ForgetVetoedBargeIn() => vetoedBargeTalkId = vetoedKeptPlaybackTalkId = -1;
 
     void INetworkEventListener.OnInterruption()
     {

@@ -222,17 +222,25 @@ public sealed partial class AppManager
     {
         audioHelper?.ClearQueue();
         streamEndTalkId = -1;
+        playerStreamEnded = false;
     }
 
     private void StopPlayback()
     {
         audioHelper?.StopPlayer();
         streamEndTalkId = -1;
+        playerStreamEnded = false;
     }
+
+    // The player reported the end of its stream and nothing has cleared it since. A started player
+    // reports one end per stream, so a reply arriving now (the answer to a barge-in turn that outlived
+    // the answer it barged into) needs a fresh stream, or its end is never reported.
+    private bool playerStreamEnded;
 
     void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
     {
         if (opusData == null) return;
+        if (playerStreamEnded) ClearPlayback();
         if (chatState != ChatState.Speaking)
         {
             SetChatState(ChatState.Speaking);
@@ -256,7 +264,9 @@ public sealed partial class AppManager
         // answer has been superseded meanwhile.
         int ended = streamEndTalkId >= 0 ? streamEndTalkId : PlaybackTalkId;
         if (sentenceMap.Count > 0 && IsCurrentForAi(ended)) RevealSentencesUpTo(int.MaxValue, ended);
+        playerStreamEnded = true;
         speculativeBargeIn = false;
+        ForgetVetoedBargeIn();
         audioHelper?.UnduckPlayback();
         networkClient?.SendPlaybackFinished(-1);
         audioHelper?.ResetVadState();

@@ -19,6 +19,7 @@ public sealed partial class AppManager
         lastAsrStartTimestamp = EngineTime.UnixMs;
         // A turn that drops the playing answer also ends any barge-in waiting on that answer.
         if (!keepPlayback) CancelSpeculativeBargeIn();
+        ForgetVetoedBargeIn();
         keepingPlayback = keepPlayback;
         networkClient?.IncrementTalkId(keepPlayback);
         keepingPlayback = false;

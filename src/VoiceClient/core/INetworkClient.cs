@@ -26,6 +26,8 @@ public interface INetworkClient
     void IncrementTalkId(bool keepPlayback);
     int GetCurrentTalkId();
     int GetPlaybackTalkId();
+    /// <summary>Puts the playback talk id back (a confirmation the controller refused had moved it).</summary>
+    void SetPlaybackTalkId(int playbackTalkId);
     void SetConfig(SettingsMap config);
     void ApplySavedSettings(SettingsMap payload, Action<bool, string?>? done);
     void ApplyTransportPreference();

@@ -11,6 +11,13 @@ public sealed partial class NetworkClient
     public int GetCurrentTalkId() => talkId;
     public int GetPlaybackTalkId() => playbackTalkId;
 
+    public void SetPlaybackTalkId(int id)
+    {
+        if (id < 0 || id > 255) return;
+        playbackTalkId = id;
+        Log.InfoFormat("[{0}] playback talk id set back to {1}", "NetworkClient", id);
+    }
+
     public void IncrementTalkId(bool keepPlayback)
     {
         talkId = talkId + 1 > 240 ? 50 : talkId + 1;

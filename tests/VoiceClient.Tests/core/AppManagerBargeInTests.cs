@@ -79,11 +79,78 @@ public class AppManagerBargeInTests
         Assert.Equal(ChatState.Speaking, rig.App.CurrentState);
         Assert.Equal((51, 50), (rig.Net.TalkId, rig.Net.PlaybackTalkId));
 
-        // A late confirmation is only logged.
+        // A late confirmation changes nothing: the playback talk id the session client moved goes back.
         rig.Calls.Clear();
         rig.Net.DeliverBargeConfirmed(51);
         Assert.Contains("[AppManager] onBargeInConfirmed tid=51 speculative=False", rig.Lines);
+        Assert.Equal(new[] { "net.SetPlaybackTalkId(50)" }, rig.Calls.Calls);
+        Assert.Equal((51, 50), (rig.Net.TalkId, rig.Net.PlaybackTalkId));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALateConfirmationAfterTheVetoLetsTheOldAnswerEndIdle(bool duplicated)
+    {
+        using var rig = new ControllerRig();
+        rig.Audio.AutoPlay = true;
+        rig.EnterRealtime();
+        rig.Audio.RaiseSpeechStart();
+        rig.Audio.RaiseVadEnd();
+        rig.Net.DeliverSentence(50, 0, "old0");
+        rig.Net.DeliverSentence(50, 1, "old1");
+        rig.AudioPacket(50, 0);
+        rig.RunFor(0.1);
+        rig.Audio.RaiseSpeechStart();           // 51 speculative over 50
+        rig.Audio.RaiseVadEnd();
+        rig.RunFor(3.1);                        // vetoed
+        Assert.False(rig.App.IsSpeculativeBargeIn);
+
+        rig.Net.DeliverBargeConfirmed(51);      // the confirmation arrives after the veto
+        if (duplicated) rig.Net.DeliverBargeConfirmed(51);
+        rig.AudioPacket(50, 1);                 // the rest of the old answer and its end marker
+        rig.Net.DeliverAudioEnd(50, 1);
+        rig.RunFor(1);
+
+        Assert.Equal(ChatState.Idle, rig.App.CurrentState);
+        Assert.Equal(new[] { ("old0", 50, 0), ("old1", 50, 1) }, rig.AiTexts);
+        Assert.Equal(new[] { 50 }, rig.Net.PlaybackFinished);
+        Assert.Contains("[AppManager] late 0x10 tid=51 after the veto ignored, playback stays tid=50", rig.Lines);
+    }
+
+    [Fact]
+    public void TheAnswerToAVetoedTurnArrivingAfterTheOldAnswerEndedEndsIdle()
+    {
+        using var rig = new ControllerRig();
+        rig.Audio.AutoPlay = true;
+        rig.EnterRealtime();
+        rig.Audio.RaiseSpeechStart();
+        rig.Audio.RaiseVadEnd();
+        rig.DeliverReply(50, "o0", "o1", "o2", "o3");
+        rig.RunFor(0.05);
+        rig.Audio.RaiseSpeechStart();           // 51 speculative over 50
+        rig.Audio.RaiseVadEnd();
+        rig.RunFor(4);                          // vetoed, then 50 plays to its end
+        Assert.Equal(ChatState.Idle, rig.App.CurrentState);
+        rig.Net.DeliverBargeConfirmed(51);      // the service took 51 as speech after all
+        rig.DeliverReply(51, "new");
+        rig.RunFor(1);
+        Assert.Equal(ChatState.Idle, rig.App.CurrentState);
+        Assert.Equal(new[] { 50, 51 }, rig.Net.PlaybackFinished);
+        Assert.Equal(new[] { ("o0", 50, 0), ("o1", 50, 1), ("o2", 50, 2), ("o3", 50, 3), ("new", 51, 0) }, rig.AiTexts);
+    }
+
+    [Fact]
+    public void AConfirmationAfterTheOldAnswerEndedMovesThePlaybackOn()
+    {
+        using var rig = Barging();
+        rig.Audio.RaiseVadEnd();
+        rig.RunFor(3.1);                        // vetoed
+        rig.Audio.RaisePlaybackEnd();           // the old answer ends
+        rig.Calls.Clear();
+        rig.Net.DeliverBargeConfirmed(51);      // nothing of 50 is left to protect
         Assert.Empty(rig.Calls.Calls);
+        Assert.Equal(51, rig.Net.PlaybackTalkId);
     }
 
     [Fact]

@@ -25,16 +25,16 @@ public class AppManagerInvariantTests
         using var sim = new ConversationSim(seed);
         sim.Run(90);
         sim.CheckSettled();
-        output.WriteLine($"turns={sim.Turns} replies={sim.RepliesCompleted} sentences={sim.SentencesPublished} packets={sim.PacketsSent} barge-ins={sim.BargeIns} confirmed={sim.Confirms} vetoed={sim.Vetoes}");
+        output.WriteLine($"turns={sim.Turns} replies={sim.RepliesCompleted} sentences={sim.SentencesPublished} packets={sim.PacketsSent} barge-ins={sim.BargeIns} confirmed={sim.Confirms} late={sim.LateConfirms} vetoed={sim.Vetoes}");
         Assert.Empty(sim.Errors);
         Assert.True(sim.Violations.Count == 0, string.Join("\n", sim.Violations.Take(80)));
         Assert.True(sim.Turns > 10 && sim.SentencesPublished > 10 && sim.PacketsSent > 100);
     }
 
     [Fact]
-    public void TheRunsCoverBargeInsConfirmationsAndVetoes()
+    public void TheRunsCoverBargeInsConfirmationsLateConfirmationsAndVetoes()
     {
-        int barges = 0, confirms = 0, vetoes = 0;
+        int barges = 0, confirms = 0, vetoes = 0, late = 0;
         foreach (var seed in Enumerable.Range(1, 6))
         {
             using var sim = new ConversationSim(seed);
@@ -42,7 +42,8 @@ public class AppManagerInvariantTests
             barges += sim.BargeIns;
             confirms += sim.Confirms;
             vetoes += sim.Vetoes;
+            late += sim.LateConfirms;
         }
-        Assert.True(barges > 5 && confirms > 0 && vetoes > 0, $"barge-ins={barges} confirmed={confirms} vetoed={vetoes}");
+        Assert.True(barges > 5 && confirms > 0 && vetoes > 0 && late > 0, $"barge-ins={barges} confirmed={confirms} vetoed={vetoes} late={late}");
     }
 }

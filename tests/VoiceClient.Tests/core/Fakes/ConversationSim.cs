@@ -20,6 +20,7 @@ internal sealed class ConversationSim : IDisposable
     private readonly HashSet<int> cancelledReplies = new();
     private readonly HashSet<int> startedTurns = new(), answeredTurns = new(), vetoedTurns = new();
     private readonly Dictionary<int, double> confirmAt = new();
+    private readonly Dictionary<int, int> replyTid = new(), lastSentenceSent = new();
 
     // What the controller was given, and what it published.
     private readonly Dictionary<(int Tid, int Index), string> acceptedText = new();
@@ -54,6 +55,8 @@ internal sealed class ConversationSim : IDisposable
     public int RepliesCompleted { get; private set; }
     public int BargeIns { get; private set; }
     public int Confirms { get; private set; }
+    /// <summary>Confirmations of the current turn that reached the controller after its veto.</summary>
+    public int LateConfirms { get; private set; }
     public int Vetoes { get; private set; }
     public int SentencesPublished => published.Count;
     public int PacketsSent => sent.Count;
@@ -157,14 +160,20 @@ internal sealed class ConversationSim : IDisposable
         if (rnd.NextDouble() < 0.5)
         {
             Confirms++;
-            double delay = 0.3 + rnd.NextDouble() * 1.2;
+            // Most confirmations come within 1.5 s; some only after the controller's veto may have lapsed
+            // (a slow decision, or a datagram resent under loss).
+            double delay = rnd.NextDouble() < 0.3 ? 3.5 + rnd.NextDouble() * 3 : 0.3 + rnd.NextDouble() * 1.2;
             confirmAt[tid] = Now + delay;
             var old = schedule.Where(s => s.Reply >= 0).Select(s => s.Reply).ToHashSet();
             At(delay, -1, () =>
             {
+                // As the service does: the confirmation, then the end marker of each reply it cuts off.
+                var live = old.Where(r => schedule.Any(s => s.Reply == r)).ToList();
                 cancelledReplies.UnionWith(old);
                 schedule.RemoveAll(s => old.Contains(s.Reply));
+                if (!rig.App.IsSpeculativeBargeIn && tid == Net.TalkId) LateConfirms++;
                 Net.DeliverBargeConfirmed(tid);
+                foreach (var r in live) Net.DeliverAudioEnd(replyTid[r], Math.Max(0, lastSentenceSent.GetValueOrDefault(r, 0)));
             });
         }
         else
@@ -193,6 +202,7 @@ internal sealed class ConversationSim : IDisposable
         answeredTurns.Add(tid);
         Turns++;
         int reply = nextReplyId++;
+        replyTid[reply] = tid;
         double t = delay;
         At(t, reply, () => Net.DeliverAsr(tid, asr));
         At(t, reply, () => Net.DeliverReasoning("r", rnd.NextDouble() < 0.1 ? tid + 1 : tid));
@@ -215,7 +225,11 @@ internal sealed class ConversationSim : IDisposable
             for (int p = 0; p < packets; p++)
             {
                 int index = k;
-                At(a, reply, () => Net.DeliverAudio(tid, index, new byte[] { 9 }));
+                At(a, reply, () =>
+                {
+                    lastSentenceSent[reply] = index;
+                    Net.DeliverAudio(tid, index, new byte[] { 9 });
+                });
                 a += pace;
             }
         }

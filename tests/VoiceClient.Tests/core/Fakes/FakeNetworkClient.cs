@@ -96,6 +96,7 @@ internal sealed class FakeNetworkClient : INetworkClient
 
     public int GetCurrentTalkId() => TalkId;
     public int GetPlaybackTalkId() => PlaybackTalkId;
+    public void SetPlaybackTalkId(int playbackTalkId) { log.Add($"net.SetPlaybackTalkId({playbackTalkId})"); PlaybackTalkId = playbackTalkId; }
     public void SetConfig(SettingsMap config) { log.Add("net.SetConfig"); Configs.Add(config); }
     public void ApplySavedSettings(SettingsMap payload, Action<bool, string?>? done) { log.Add("net.ApplySavedSettings"); done?.Invoke(true, null); }
     public void ApplyTransportPreference() => log.Add("net.ApplyTransportPreference()");
