@@ -49,7 +49,7 @@ public sealed partial class NetworkClient
     public void ApplyTransportPreference()
     {
         if (string.IsNullOrEmpty(lastIp)) return;
-        bool preferAudp = TransportPreference.PrefersUdp && lastAudpPort > 0 && cookieValid;
+        bool preferAudp = AudpAllowed && lastAudpPort > 0;
         bool activeUp = preferAudp ? audpManager.IsConnected : kcpManager.IsConnected;
         if (useAudp == preferAudp && activeUp) return;
         helloConfirmed = false;

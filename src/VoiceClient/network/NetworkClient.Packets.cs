@@ -58,7 +58,7 @@ public sealed partial class NetworkClient
 
     private void ReopenTransport()
     {
-        if (!string.IsNullOrEmpty(lastIp)) ConnectActiveTransport(useAudp || lastAudpPort >= 1);
+        if (!string.IsNullOrEmpty(lastIp)) ConnectActiveTransport(AudpAllowed && (useAudp || lastAudpPort >= 1));
         else if (!string.IsNullOrEmpty(lastUuid)) Connect(lastUuid);
     }
 

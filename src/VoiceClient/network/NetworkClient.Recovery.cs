@@ -103,6 +103,8 @@ public sealed partial class NetworkClient
         audpHelloGen = failGen + 1;
         useAudp = false;
         helloConfirmed = false;
+        // The KCP hello is a first hello of its own: the AUDP watch's time-outs must not use up its resend.
+        helloTimeoutAttempts = 0;
         Log.WarningFormat("[{0}] AUDP Hello failed, fallback KCP {1}:{2}", "NetworkClient", lastIp, lastPort);
         NotifyStatus("AUDP Hello failed, fallback KCP");
         audpManager.Stop();

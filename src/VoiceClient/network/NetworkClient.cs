@@ -29,6 +29,7 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
     private string? lastIp;
     private int lastPort;
     private int lastAudpPort;
+    private string lastProto = "";
     private int sessionCookie;
     private bool cookieValid;
     private bool useAudp;
@@ -227,7 +228,8 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
         lastAudpPort = audpPort;
         sessionCookie = AudpCodec.CookieFromSession(sessionId);
         cookieValid = sessionId.Length > 0;
-        bool preferAudp = TransportPreference.PrefersUdp && cookieValid && audpPort > 0 && (proto.Length == 0 || proto == "audp");
+        lastProto = proto;
+        bool preferAudp = AudpAllowed && audpPort > 0;
         Log.InfoFormat("[{0}] Gateway proto={1} kcp={2} audp={3} preferAudp={4}", "NetworkClient", proto, port, audpPort, preferAudp);
         ConnectActiveTransport(preferAudp);
         isConnecting = false;
@@ -266,6 +268,12 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
     }
 
     internal static string MaskValue(string value) => value.Length <= 4 ? value : value[..4] + "***";
+
+    /// <summary>
+    /// AUDP may be used: the stored preference is not "kcp", the gateway's "proto" is empty or "audp",
+    /// and a session cookie is known. Holds for the first open and for every reopen.
+    /// </summary>
+    private bool AudpAllowed => TransportPreference.PrefersUdp && cookieValid && (lastProto.Length == 0 || lastProto == "audp");
 
     private void ConnectActiveTransport(bool preferAudp)
     {

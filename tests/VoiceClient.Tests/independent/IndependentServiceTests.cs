@@ -149,9 +149,11 @@ public sealed class IndependentServiceTests : IDisposable
     [InlineData("kcp-fast")]
     [InlineData("audp-plain")]
     [InlineData("audp-empty-proto")]
+    [InlineData("kcp-by-proto")]
     public void TextAfterDisconnectReopensTheSameServer(string name)
     {
-        var (service, run) = Open(ServiceForm.Named[name]);
+        var form = ServiceForm.Named[name];
+        var (service, run) = Open(form);
         Assert.True(run.Connect(8), Story(service));
         TextTurnWorks(service, run, "第一句");
 
@@ -159,6 +161,8 @@ public sealed class IndependentServiceTests : IDisposable
         Assert.False(run.Client.IsTransportUp());
         TextTurnWorks(service, run, "又来了");
         Assert.Equal(2, service.Hellos.Count);
+        // The reopened transport is the one the gateway chose.
+        Assert.All(service.Hellos, h => Assert.Equal(form.Kcp ? "kcp" : "audp", h.Transport));
         Assert.Equal(1, service.GatewayRequests);
         Assert.Empty(service.Violations);
         Assert.Empty(log.Errors);

@@ -74,6 +74,48 @@ public sealed class SessionRecoveryTests : IDisposable
         Assert.Equal(SessionState.Connecting, client.State);
     }
 
+    [Fact]
+    public void TheKcpHelloAfterTheAudpFallbackGetsItsOwnResend()
+    {
+        Open(audp, kcpOnly: false);
+        host.RunFor(5.1);                       // the AUDP hello's watch resends it once
+        Assert.Equal(2, Hellos(audp));
+        audp.FailHello(audp.HelloGen);          // then the transport gives up on it
+        kcp.Up();
+        Assert.Equal(1, Hellos(kcp));
+        host.RunFor(5.1);
+        Assert.Equal(2, Hellos(kcp));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("silentReconnect", StringComparison.Ordinal));
+        kcp.Deliver(0x05);
+        Assert.True(client.HelloConfirmed);
+        Assert.Equal(1, calls.Lookups);
+    }
+
+    [Theory]
+    [InlineData("", true, false)]      // stored preference "kcp": KCP only
+    [InlineData("kcp", false, false)]  // the gateway chose KCP although it named an AUDP port
+    [InlineData("audp", true, false)]
+    [InlineData("audp", false, true)]
+    [InlineData("", false, true)]
+    public void AReopenedTransportKeepsThePreferenceAndTheGatewaysChoice(string proto, bool kcpOnly, bool audpExpected)
+    {
+        if (kcpOnly) Prefs.SetString("transport_mode", "kcp");
+        calls.GatewayAnswer = "{\"data\":{\"ip\":\"127.0.0.1\",\"port\":7000,\"audp_port\":7001,\"session\":\"abcdefgh\",\"proto\":\"" + proto + "\"}}";
+        client.Connect("4242");
+        Assert.True(host.RunUntilReal(() => kcp.ConnectCalls + audp.ConnectCalls == 1, 5));
+        FakeTransport first = audpExpected ? audp : kcp, other = audpExpected ? kcp : audp;
+        Assert.Equal(1, first.ConnectCalls);
+        first.Up();
+        first.Deliver(0x05);
+        Assert.True(client.HelloConfirmed);
+
+        first.Down("lost");
+        client.SendTextChat("还在吗", -1);
+        Assert.Equal(2, first.ConnectCalls);
+        Assert.Equal(0, other.ConnectCalls);
+        Assert.Equal(audpExpected, client.UseAudp);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
