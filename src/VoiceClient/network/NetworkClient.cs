@@ -260,14 +260,9 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
     /// The gateway's session id is a bearer value (the AUDP cookie derives from it): logs and the status
     /// text keep at most its first four characters.
     /// </summary>
-    internal static string MaskSession(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return text;
-        return System.Text.RegularExpressions.Regex.Replace(text, "(\"session\"\\s*:\\s*\")([^\"\\\\]*)(\")",
-            m => m.Groups[1].Value + MaskValue(m.Groups[2].Value) + m.Groups[3].Value);
-    }
+    internal static string MaskSession(string text) => SecretMask.Session(text);
 
-    internal static string MaskValue(string value) => value.Length <= 4 ? value : value[..4] + "***";
+    internal static string MaskValue(string value) => SecretMask.Value(value);
 
     /// <summary>
     /// AUDP may be used: the stored preference is not "kcp", the gateway's "proto" is empty or "audp",
@@ -283,7 +278,7 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             useAudp = true;
             if (kcpManager.IsConnected) kcpManager.Stop();
             NotifyStatus(string.Format(CultureInfo.InvariantCulture, "Connecting AUDP {0}:{1}...", lastIp, lastAudpPort));
-            Log.InfoFormat("[{0}] Connecting AUDP {1}:{2} cookie=0x{3:X8}", "NetworkClient", lastIp, lastAudpPort, sessionCookie);
+            Log.InfoFormat("[{0}] Connecting AUDP {1}:{2} cookie={3}", "NetworkClient", lastIp, lastAudpPort, SecretMask.Cookie(sessionCookie));
             audpManager.Connect(lastIp, lastAudpPort, userId, sessionCookie);
         }
         else

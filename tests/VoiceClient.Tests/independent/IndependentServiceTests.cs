@@ -146,6 +146,21 @@ public sealed class IndependentServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("audp-plain")]
+    [InlineData("kcp-text-ports")]
+    public void NeitherTheSessionIdNorTheCookieReachesTheLogInFull(string name)
+    {
+        var (service, run) = Open(ServiceForm.Named[name]);
+        Assert.True(run.Connect(8), Story(service));
+        string session = service.Hellos.Single().Hello["session"]!.ToString();
+        string cookie = VoiceClient.Network.AudpCodec.CookieFromSession(session).ToString("X8");
+        Assert.Contains(log.Lines, l => l.StartsWith("[GatewayUdpClient] RX: ", StringComparison.Ordinal) && l.Contains(session[..4] + "***"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(session, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(cookie, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(lines, l => l.Contains(session, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("kcp-fast")]
     [InlineData("audp-plain")]
     [InlineData("audp-empty-proto")]

@@ -128,7 +128,7 @@ public class GatewayUdpClientTests
                 $"[GatewayUdpClient] Sending UDP Req to 127.0.0.1:{peer.Port} (Attempt 1)",
                 "[GatewayUdpClient] TX: {\"uuid\":\"1\"}",
                 "[GatewayUdpClient] Packet: ver=1, cmd=2, seq=1, len=" + Encoding.UTF8.GetByteCount(GatewayPeer.Answer),
-                "[GatewayUdpClient] RX: " + GatewayPeer.Answer,
+                "[GatewayUdpClient] RX: " + GatewayPeer.Answer.Replace("s1-0123456789", "s1-0***"),
             },
             log.Lines);
     }
@@ -199,7 +199,7 @@ public class GatewayUdpClientTests
     /// <summary>A loopback gateway answering each request as the script says; stops when disposed.</summary>
     internal sealed class GatewayPeer : IDisposable
     {
-        public const string Answer = "{\"data\":{\"ip\":\"127.0.0.1\",\"port\":9000,\"audp_port\":9001,\"session\":\"s1\",\"proto\":\"audp\"}}";
+        public const string Answer = "{\"data\":{\"ip\":\"127.0.0.1\",\"port\":9000,\"audp_port\":9001,\"session\":\"s1-0123456789\",\"proto\":\"audp\"}}";
         private readonly UdpClient socket = new(new IPEndPoint(IPAddress.Loopback, 0));
         private readonly UdpClient other = new(new IPEndPoint(IPAddress.Loopback, 0));
         private readonly List<byte[]> requests = new();

@@ -98,7 +98,21 @@ public sealed class NetworkClientTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Contains("secretsession"));
         Assert.DoesNotContain(listener.Statuses, l => l.Contains("secretsession"));
         Assert.Contains(listener.Statuses, l => l.Contains("\"session\":\"secr***\""));
+        // The cookie authenticates every AUDP datagram: the connect line keeps only its first byte.
+        string cookie = AudpCodec.CookieFromSession("secretsession").ToString("X8");
+        Assert.DoesNotContain(log.Lines, l => l.Contains(cookie[..4], StringComparison.OrdinalIgnoreCase) && l.Contains("cookie"));
+        Assert.Contains("[NetworkClient] Connecting AUDP 127.0.0.1:7001 cookie=0x" + cookie[..2] + "***", log.Lines);
     }
+
+    [Theory]
+    [InlineData("{\"session\":\"abcdefgh\"}", "{\"session\":\"abcd***\"}")]
+    [InlineData("{\"session\" : \"ab\\\"cdefgh\",\"ip\":\"x\"}", "{\"session\" : \"ab\\\"***\",\"ip\":\"x\"}")] // an escape inside the value
+    [InlineData("{\"session\":123456789}", "{\"session\":1234***}")]
+    [InlineData("{\"session\":\"abc\"}", "{\"session\":\"abc\"}")]
+    [InlineData("{\"data\":{\"session\":\"s-1-xyz\"},\"x\":{\"session\":\"t-2-xyz\"}}", "{\"data\":{\"session\":\"s-1-***\"},\"x\":{\"session\":\"t-2-***\"}}")]
+    [InlineData("no json", "no json")]
+    public void SessionValuesAreMaskedWhateverTheirForm(string text, string expected) =>
+        Assert.Equal(expected, SecretMask.Session(text));
 
     [Theory]
     [InlineData("udp", "sess", 7001, "", "audp")]
