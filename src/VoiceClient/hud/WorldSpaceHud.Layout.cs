@@ -153,6 +153,6 @@ public sealed partial class WorldSpaceHud
     public static string ChipText(string text, float chipWidth)
     {
         var font = WorldTextFont.Get();
-        return HudLayout.WrapText(text, 0.86f * chipWidth, 2, c => WorldTextFont.WorldAdvance(font, 28, 0.01f, c)).Replace('\n', ' ');
+        return HudLayout.JoinWrappedLines(HudLayout.WrapText(text, 0.86f * chipWidth, 2, c => WorldTextFont.WorldAdvance(font, 28, 0.01f, c)));
     }
 }

@@ -16,6 +16,20 @@ public class HudLayoutTextTests
     public void LineBreaksAndLeadingSpacesAreKept(string text, string expected) =>
         Assert.Equal(expected, HudLayout.WrapText(text, 1f, 5));
 
+    [Theory]
+    [InlineData("全球AI行业有什么新\n动态？", "全球AI行业有什么新动态？")]
+    [InlineData("有什么新动态\n？", "有什么新动态？")]          // full-width punctuation
+    [InlineData("今日は\nいい天気", "今日はいい天気")]
+    [InlineData("the\nnews", "the news")]
+    [InlineData("AI\n行业", "AI 行业")]                        // a Latin neighbour keeps the space
+    [InlineData("行业\nAI", "行业 AI")]
+    [InlineData("한국\n어", "한국 어")]                          // Korean is written with spaces
+    [InlineData("\U00020000\n\U00020001", "\U00020000\U00020001")] // ideographs beyond the basic plane
+    [InlineData("新\n", "新 ")]
+    [InlineData("", "")]
+    public void WrappedLinesJoinWithoutASpaceOnlyBetweenCjkCharacters(string text, string expected) =>
+        Assert.Equal(expected, HudLayout.JoinWrappedLines(text));
+
     [Fact]
     public void ChineseBreaksBetweenAnyTwoCharacters() =>
         Assert.Equal("一二三四\n五六七八\n九", HudLayout.WrapText("一二三四五六七八九", 4.5f * Cjk, 5));

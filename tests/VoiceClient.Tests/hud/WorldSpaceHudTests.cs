@@ -261,6 +261,22 @@ public class WorldSpaceHudTests
         Assert.Empty(rig.Hud.SuggestionTexts);
     }
 
+    [Theory]
+    [InlineData("全球AI行业最近有什么新的动态和值得关注的好消息？", "")]
+    [InlineData("What is new in the artificial intelligence business this week", " ")]
+    public void AChipThatWrapsJoinsItsLinesWithASpaceOnlyBetweenWords(string text, string joint)
+    {
+        using var rig = new HudRig();
+        rig.Listener.OnSuggestionsReceived(new List<string> { text }, -1);
+        var chip = rig.ShownChips.Single();
+        var font = WorldTextFont.Get();
+        string wrapped = HudLayout.WrapText(text, 0.86f * chip.RectSize.X, 2, c => WorldTextFont.WorldAdvance(font, 28, 0.01f, c));
+        var lines = wrapped.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(lines[0] + joint + lines[1], chip.Label!.Text);
+        Assert.StartsWith(chip.Label.Text, text);
+    }
+
     [Fact]
     public void SuggestionsArrivingOutsideIdleAreNotShown()
     {
