@@ -25,6 +25,9 @@ public sealed class AppOptions
                                a voice service of your own (default: the local one, started in-process)
           --LocalService:ChatEndpoint=URL --LocalService:ChatModel=M --LocalService:WhisperModel=FILE
           --LocalService:WhisperLanguage=zh --LocalService:Espeak=false   the local voice service's engines
+        Escape, closing the window, SIGTERM, SIGINT and SIGHUP all stop it in order (preferences saved,
+        devices closed, the local service stopped). Exit codes: 0 done, 1 failed, 2 no display, 64 bad usage,
+        128 + the signal's number after a signal (129 SIGHUP, 130 SIGINT, 143 SIGTERM).
         """;
 
     public bool Headless { get; private init; }

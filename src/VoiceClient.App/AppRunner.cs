@@ -5,7 +5,8 @@ namespace VoiceClient.App;
 
 /// <summary>
 /// The executable's body: options, logging (console and a log file in the data folder), then the
-/// frame loop in the window or headless. Exit codes: 0 done, 1 failed, 2 no window possible, 64 bad usage.
+/// frame loop in the window or headless. Exit codes: 0 done, 1 failed, 2 no window possible, 64 bad usage,
+/// 128 + the signal's number when SIGHUP (129), SIGINT (130) or SIGTERM (143) ended the run.
 /// </summary>
 public static class AppRunner
 {
@@ -42,11 +43,12 @@ public static class AppRunner
         string dataPath = Application.PersistentDataPath;
         using var fileSink = new FileLogSink(Path.Combine(dataPath, "voiceclient.log"));
         Log.SetSinks(new ConsoleLogSink(), fileSink);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; MainThreadDispatcher.Post(Application.Quit); };
-        Console.CancelKeyPress += onCancel;
+        using var signals = new QuitSignals();
         try
         {
-            return options.Headless ? RunHeadless(options, dataPath) : RunWindowed(options, dataPath, stderr, fileSink);
+            int code = signals.ExitCode(options.Headless ? RunHeadless(options, dataPath) : RunWindowed(options, dataPath, stderr, fileSink));
+            Log.Info("[App] exit code " + code);
+            return code;
         }
         catch (Exception e)
         {
@@ -56,7 +58,6 @@ public static class AppRunner
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             Log.SetSinks(previousSinks);
         }
     }
@@ -69,6 +70,7 @@ public static class AppRunner
         Log.Info($"[App] headless, data folder {dataPath}");
         SceneAssembly.Build(new SceneContext(options.Configuration, dataPath, Headless: true));
         host.Run(options.Frames ?? long.MaxValue);
+        AppShutdown.Run();
         Log.Info("[App] stopped");
         return ExitOk;
     }
@@ -101,6 +103,7 @@ public static class AppRunner
             {
                 if (options.Screenshot != null && frame == maxFrames - 1) window.RequestScreenshot(options.Screenshot);
             });
+            AppShutdown.Run();
             Log.Info("[App] stopped");
             if (options.Screenshot != null && shot != true)
             {

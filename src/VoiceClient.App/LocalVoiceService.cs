@@ -32,7 +32,11 @@ public sealed class LocalVoiceService : Component
         var s = Server;
         Server = null;
         if (s == null) return;
-        try { s.Dispose(); }
+        try
+        {
+            s.Dispose();
+            Log.Info("[App] local voice service stopped");
+        }
         catch (Exception e) { Log.Warning("[App] stopping the local voice service: " + e.Message); }
     }
 }

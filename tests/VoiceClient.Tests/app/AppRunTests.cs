@@ -35,8 +35,12 @@ public class AppRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(3, EngineTime.FrameCount);
-        Assert.NotNull(Camera.Main); // the scene was assembled
-        Assert.Contains("[App] headless", File.ReadAllText(Path.Combine(data.FullName, "voiceclient.log")));
+        string logText = File.ReadAllText(Path.Combine(data.FullName, "voiceclient.log"));
+        Assert.Contains("[App] headless", logText);
+        // The scene was assembled (the local service ran), then taken down the one way every run ends.
+        Assert.Contains("[App] local voice service stopped", logText);
+        Assert.Contains("[App] preferences saved", logText);
+        Assert.Null(Camera.Main);
     }
 
     [Fact]
@@ -98,6 +102,98 @@ public class AppRunTests : IDisposable
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    [InlineData("HUP", 1)]
+    public void TheWindowedAppStopsInOrderOnASignalAndSaysSoInItsExitCode(string name, int number)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run"))
+        {
+            output.WriteLine("xvfb-run is not installed; not checked");
+            return;
+        }
+        string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
+        string logFile = Path.Combine(data.FullName, "voiceclient.log");
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--App:DataPath=" + data.FullName, "--Weather:Enabled=false", "--Audio:Backend=Virtual" })
+            psi.ArgumentList.Add(a);
+        var stderr = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) stderr.Enqueue(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            // Up and talking to its embedded service before the signal arrives.
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && !(File.Exists(logFile) && ReadShared(logFile).Contains("HELLO CONFIRMED")) && !p.HasExited)
+                Thread.Sleep(100);
+            if (p.HasExited) Assert.Fail($"the app ended early: {p.ExitCode} {ReadShared(logFile)}");
+            int pid = AppProcess(p.Id);
+            Assert.True(pid > 0, "the app's process was not found under xvfb-run");
+
+            var watch = Stopwatch.StartNew();
+            Assert.Equal(0, Kill(pid, number));
+            Assert.True(p.WaitForExit(30_000), "the app did not stop");
+            output.WriteLine($"SIG{name}: stopped after {watch.ElapsedMilliseconds} ms");
+            string log = ReadShared(logFile);
+            // xvfb-run passes the code on unless its own clean-up stumbles (then 5), so the app logs it too.
+            Assert.Contains("[App] exit code " + (128 + number), log);
+            if (p.ExitCode != 5) Assert.Equal(128 + number, p.ExitCode);
+            var order = new[] { $"[App] SIG{name} received, quitting", "[App] local voice service stopped", "[NetworkClient] Disconnect called",
+                "[App] preferences saved", "[App] audio devices closed", "[App] stopped", "[App] exit code" };
+            int at = 0;
+            foreach (var line in order)
+            {
+                int i = log.IndexOf(line, at, StringComparison.Ordinal);
+                Assert.True(i >= 0, $"\"{line}\" missing after offset {at}: {log[Math.Max(0, log.Length - 3000)..]}");
+                at = i;
+            }
+            Assert.DoesNotContain("exiting now", log);
+            Assert.True(File.Exists(Path.Combine(data.FullName, "preferences.json")));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            output.WriteLine(string.Join("\n", stderr));
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    /// <summary>The dotnet process running the app among the descendants of <paramref name="root"/> (xvfb-run is a script).</summary>
+    private static int AppProcess(int root)
+    {
+        var queue = new Queue<int>(new[] { root });
+        while (queue.Count > 0)
+        {
+            int pid = queue.Dequeue();
+            string cmd = "";
+            try { cmd = File.ReadAllText($"/proc/{pid}/cmdline"); } catch (IOException) { }
+            if (pid != root && cmd.Contains("VoiceClient.App.dll", StringComparison.Ordinal) && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) return pid;
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        queue.Enqueue(int.Parse(child, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return -1;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     [Fact]
     public void WindowUnderXvfbRendersTheCharacterAndTheWallTextsIntoTheScreenshot()
