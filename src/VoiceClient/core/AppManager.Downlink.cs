@@ -234,13 +234,18 @@ public sealed partial class AppManager
 
     // The player reported the end of its stream and nothing has cleared it since. A started player
     // reports one end per stream, so a reply arriving now (the answer to a barge-in turn that outlived
-    // the answer it barged into) needs a fresh stream, or its end is never reported.
+    // the answer it barged into) starts the next stream, or its end is never reported.
     private bool playerStreamEnded;
 
     void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
     {
         if (opusData == null) return;
-        if (playerStreamEnded) ClearPlayback();
+        if (playerStreamEnded)
+        {
+            playerStreamEnded = false;
+            streamEndTalkId = -1;
+            audioHelper?.BeginNextStream();
+        }
         if (chatState != ChatState.Speaking)
         {
             SetChatState(ChatState.Speaking);

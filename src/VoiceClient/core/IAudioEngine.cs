@@ -31,6 +31,8 @@ public interface IAudioEngine
     void StopPlayer();
     /// <summary>Drops queued speech.</summary>
     void ClearQueue();
+    /// <summary>After the player reported the end of its stream, the next end marker is reported too; keeps what is queued.</summary>
+    void BeginNextStream();
     /// <summary>A 2-byte payload is the end marker of a reply; longer ones are a big-endian sentence index and Opus.</summary>
     void QueueAudio(byte[] payload, int talkId);
     void DuckPlayback();

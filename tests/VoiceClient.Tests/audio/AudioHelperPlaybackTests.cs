@@ -187,6 +187,24 @@ public class AudioHelperPlaybackTests
     }
 
     [Fact]
+    public void TheNextStreamReportsItsOwnEndAndKeepsWhatIsQueued()
+    {
+        using var rig = new AudioRig();
+        rig.Host.Step();
+        rig.Audio.StartPlayer();
+        QueueReply(rig, 1, talkId: 5);
+        rig.Audio.BeginNextStream();            // before the end: nothing to start yet
+        QueueReply(rig, 3, talkId: 6);          // a second reply queued behind the first
+        rig.Host.RunFrames(3);
+        Assert.Single(rig.Events, "playback-end");
+        rig.Audio.BeginNextStream();
+        rig.Host.RunFrames(40);
+        Assert.Equal(2, rig.Events.Count(e => e == "playback-end"));
+        Assert.Equal(FirstPacket48k + 3 * Packet48k, rig.Audio.ConsumedSamples); // all of both replies played
+        Assert.Single(rig.Log.Lines, l => l.StartsWith("[AudioHelper] stream started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void At44100HzTheRingHoldsEightSecondsAndAPacketBecomes2646Samples()
     {
         using var rig = new AudioRig(outputRate: 44100, outputChannels: 1);

@@ -132,10 +132,13 @@ public class AppManagerBargeInTests
         rig.Audio.RaiseVadEnd();
         rig.RunFor(4);                          // vetoed, then 50 plays to its end
         Assert.Equal(ChatState.Idle, rig.App.CurrentState);
+        rig.Calls.Clear();
         rig.Net.DeliverBargeConfirmed(51);      // the service took 51 as speech after all
         rig.DeliverReply(51, "new");
         rig.RunFor(1);
         Assert.Equal(ChatState.Idle, rig.App.CurrentState);
+        Assert.DoesNotContain("audio.ClearQueue()", rig.Calls.Calls); // nothing of the new reply is dropped
+        Assert.Contains("audio.BeginNextStream()", rig.Calls.Calls);
         Assert.Equal(new[] { 50, 51 }, rig.Net.PlaybackFinished);
         Assert.Equal(new[] { ("o0", 50, 0), ("o1", 50, 1), ("o2", 50, 2), ("o3", 50, 3), ("new", 51, 0) }, rig.AiTexts);
     }

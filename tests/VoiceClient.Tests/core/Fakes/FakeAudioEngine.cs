@@ -78,6 +78,12 @@ internal sealed class FakeAudioEngine : Component, IAudioEngine
     public void StopPlayer() { Log.Add("audio.StopPlayer()"); IsPlaying = false; Clear(); }
     public void ClearQueue() { Log.Add("audio.ClearQueue()"); Clear(); }
 
+    public void BeginNextStream()
+    {
+        Log.Add("audio.BeginNextStream()");
+        if (IsPlaying) endNotified = false;
+    }
+
     private void Clear()
     {
         playQueue.Clear();
