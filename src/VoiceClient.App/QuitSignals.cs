@@ -74,18 +74,22 @@ public sealed class QuitSignals : IDisposable
     private static void UnignoreInterrupt()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try { signal(SigInt, SigDfl); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        foreach (var name in new[] { "libc.so.6", "libc" })
         {
-            Log.Warning("[App] cannot reset SIGINT: " + e.Message);
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "signal", out var fn))
+            {
+                Marshal.GetDelegateForFunctionPointer<SignalFn>(fn)(SigInt, IntPtr.Zero /* SIG_DFL */);
+                return;
+            }
         }
+        Log.Warning("[App] the C library's signal() was not found: SIGINT stays as inherited");
     }
 
     private const int SigInt = 2;
-    private static readonly IntPtr SigDfl = IntPtr.Zero;
 
-    [DllImport("libc", EntryPoint = "signal")]
-    private static extern IntPtr signal(int signum, IntPtr handler);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr SignalFn(int signum, IntPtr handler);
 
     public void Dispose()
     {

@@ -137,7 +137,11 @@ public class AppRunTests : IDisposable
             Assert.True(pid > 0, "the app's process was not found under xvfb-run");
 
             var watch = Stopwatch.StartNew();
-            Assert.Equal(0, Kill(pid, number));
+            using (var kill = Process.Start("kill", new[] { "-s", name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            {
+                Assert.True(kill.WaitForExit(10_000));
+                Assert.Equal(0, kill.ExitCode);
+            }
             Assert.True(p.WaitForExit(30_000), "the app did not stop");
             output.WriteLine($"SIG{name}: stopped after {watch.ElapsedMilliseconds} ms");
             string log = ReadShared(logFile);
@@ -160,6 +164,40 @@ public class AppRunTests : IDisposable
         {
             if (!p.HasExited) p.Kill(true);
             output.WriteLine(string.Join("\n", stderr));
+        }
+    }
+
+    [Fact]
+    public void AnInterruptReachesARunStartedInTheBackground()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/sh"))
+        {
+            output.WriteLine("no POSIX shell; not checked");
+            return;
+        }
+        // A shell without job control starts "&" commands with SIGINT ignored.
+        string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
+        string logFile = Path.Combine(data.FullName, "voiceclient.log");
+        string command = $"dotnet '{app}' --headless '--App:DataPath={data.FullName}' --Weather:Enabled=false --Audio:Backend=Virtual >/dev/null 2>&1 & wait $!";
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(command);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && !ReadShared(logFile).Contains("HELLO CONFIRMED") && !p.HasExited) Thread.Sleep(100);
+            int pid = AppProcess(p.Id);
+            Assert.True(pid > 0, "the app's process was not found");
+            using (var kill = Process.Start("kill", new[] { "-s", "INT", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+                Assert.True(kill.WaitForExit(10_000));
+            Assert.True(p.WaitForExit(30_000), "the app did not stop");
+            Assert.Equal(130, p.ExitCode);
+            Assert.Contains("[App] exit code 130", ReadShared(logFile));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
         }
     }
 
@@ -191,9 +229,6 @@ public class AppRunTests : IDisposable
         }
         return -1;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 
     [Fact]
     public void WindowUnderXvfbRendersTheCharacterAndTheWallTextsIntoTheScreenshot()
