@@ -107,6 +107,7 @@ public class AppRunTests : IDisposable
     [InlineData("TERM", 15)]
     [InlineData("INT", 2)]
     [InlineData("HUP", 1)]
+    [InlineData("close", 0)] // the window's close button
     public void TheWindowedAppStopsInOrderOnASignalAndSaysSoInItsExitCode(string name, int number)
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run"))
@@ -117,7 +118,8 @@ public class AppRunTests : IDisposable
         string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
         string logFile = Path.Combine(data.FullName, "voiceclient.log");
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--App:DataPath=" + data.FullName, "--Weather:Enabled=false", "--Audio:Backend=Virtual" })
+        // No access control on the display: the test itself connects to close the window.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -ac", "dotnet", app, "--App:DataPath=" + data.FullName, "--Weather:Enabled=false", "--Audio:Backend=Virtual" })
             psi.ArgumentList.Add(a);
         var stderr = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var p = new Process { StartInfo = psi };
@@ -137,19 +139,26 @@ public class AppRunTests : IDisposable
             Assert.True(pid > 0, "the app's process was not found under xvfb-run");
 
             var watch = Stopwatch.StartNew();
-            using (var kill = Process.Start("kill", new[] { "-s", name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+            if (number == 0)
             {
+                string display = File.ReadAllText($"/proc/{pid}/environ").Split('\0').First(v => v.StartsWith("DISPLAY=", StringComparison.Ordinal))[8..];
+                Assert.True(X11Close.CloseAll(display) > 0, "no window on " + display);
+            }
+            else
+            {
+                using var kill = Process.Start("kill", new[] { "-s", name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) });
                 Assert.True(kill.WaitForExit(10_000));
                 Assert.Equal(0, kill.ExitCode);
             }
             Assert.True(p.WaitForExit(30_000), "the app did not stop");
-            output.WriteLine($"SIG{name}: stopped after {watch.ElapsedMilliseconds} ms");
+            output.WriteLine($"{name}: stopped after {watch.ElapsedMilliseconds} ms");
             string log = ReadShared(logFile);
+            int expected = number == 0 ? 0 : 128 + number;
             // xvfb-run passes the code on unless its own clean-up stumbles (then 5), so the app logs it too.
-            Assert.Contains("[App] exit code " + (128 + number), log);
-            if (p.ExitCode != 5) Assert.Equal(128 + number, p.ExitCode);
-            var order = new[] { $"[App] SIG{name} received, quitting", "[App] local voice service stopped", "[NetworkClient] Disconnect called",
-                "[App] preferences saved", "[App] audio devices closed", "[App] stopped", "[App] exit code" };
+            Assert.Contains("[App] exit code " + expected, log);
+            if (p.ExitCode != 5) Assert.Equal(expected, p.ExitCode);
+            var order = new[] { number == 0 ? "[App] window open" : $"[App] SIG{name} received, quitting", "[App] local voice service stopped",
+                "[NetworkClient] Disconnect called", "[App] preferences saved", "[App] audio devices closed", "[App] stopped", "[App] exit code" };
             int at = 0;
             foreach (var line in order)
             {
@@ -241,7 +250,8 @@ public class AppRunTests : IDisposable
         string shot = Path.Combine(data.FullName, "shot.png");
         string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--screenshot", shot, "--frames", "4", "--App:DataPath=" + data.FullName })
+        // No access control on the display: the test itself connects to close the window.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -ac", "dotnet", app, "--screenshot", shot, "--frames", "4", "--App:DataPath=" + data.FullName })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string stdout = p.StandardOutput.ReadToEnd(), stderr = p.StandardError.ReadToEnd();
