@@ -76,7 +76,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         var catalog = new SettingsCatalog(options.ChatEndpoint == null ? null : options.ChatModel ?? "default", voices.HasEspeak);
         IReplyBrain brain = engines.Brain ?? MakeBrain(options);
         brainToDispose = engines.Brain == null ? brain as IDisposable : null;
-        var recognizer = engines.Recognizer ?? MakeRecognizer(options);
+        var recognizer = engines.Recognizer ?? RecognizerChain.Build(options);
         recognizerToDispose = engines.Recognizer == null ? recognizer as IDisposable : null;
         pacer = new ReplyPacer(options.ReplySpeed);
         context = new ServiceContext
@@ -106,11 +106,11 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     private static IReplyBrain MakeBrain(ServiceOptions o)
     {
         if (string.IsNullOrEmpty(o.ChatEndpoint)) return new PersonaBrain();
-        string? key = string.IsNullOrEmpty(o.ChatApiKeyVariable) ? null : Environment.GetEnvironmentVariable(o.ChatApiKeyVariable);
-        return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key);
+        string? key = EndpointSupport.ReadKey(o.ChatApiKeyFile, o.ChatApiKeyVariable, "VoiceService");
+        return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key, timeout: o.EndpointTimeout);
     }
 
-    /// <summary>Whisper when a model is configured and usable; otherwise (one warning) the describing recogniser.</summary>
+    /// <summary>Whisper alone when a model file is configured and usable; otherwise (one warning) the describing recogniser.</summary>
     internal static ISpeechRecognizer MakeRecognizer(ServiceOptions o, Func<string, Whisper.net.WhisperFactory>? open = null)
     {
         if (string.IsNullOrWhiteSpace(o.WhisperModel)) return new DescribingRecognizer();

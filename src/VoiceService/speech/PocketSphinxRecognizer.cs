@@ -185,8 +185,8 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         private readonly PocketSphinxRecognizer owner;
         private readonly Channel<short[]> frames = Channel.CreateBounded<short[]>(new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
         private readonly Task worker;
-        private IntPtr decoder;
-        private volatile bool failed;
+        private readonly IntPtr decoder;
+        private volatile bool failed, dropped;
         private int done;
 
         public Stream(PocketSphinxRecognizer owner, IntPtr decoder)
@@ -199,7 +199,7 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         private async Task DecodeAsync()
         {
             await foreach (var f in frames.Reader.ReadAllAsync().ConfigureAwait(false))
-                if (!failed && !PocketSphinxNative.Process(decoder, f, false)) failed = true;
+                if (!failed && !dropped && !PocketSphinxNative.Process(decoder, f, false)) failed = true;
         }
 
         public void Feed(ReadOnlySpan<short> pcm)
@@ -210,41 +210,40 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         public RecognitionResult Finish(ReadOnlySpan<short> wholeTurn, CancellationToken cancel)
         {
             var heard = owner.describer.Recognize(wholeTurn, cancel);
-            string? hyp = Close(cancel);
-            if (heard.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds) return heard;
-            return owner.Result(heard, hyp);
-        }
-
-        /// <summary>Ends the utterance and gives the decoder back; the hypothesis, or null when decoding failed.</summary>
-        private string? Close(CancellationToken cancel)
-        {
-            if (Interlocked.Exchange(ref done, 1) != 0) return null;
+            if (Interlocked.Exchange(ref done, 1) != 0) return heard;
             frames.Writer.TryComplete();
-            IntPtr d = decoder;
-            decoder = IntPtr.Zero;
             string? hyp = null;
             bool ok = false;
             try
             {
                 // The decoder may only be touched once the worker has let go of it.
                 worker.Wait(cancel);
-                ok = !failed && PocketSphinxNative.EndUtterance(d);
-                if (ok) hyp = PocketSphinxNative.Hypothesis(d);
+                ok = !failed && PocketSphinxNative.EndUtterance(decoder);
+                if (ok) hyp = PocketSphinxNative.Hypothesis(decoder);
             }
             catch (OperationCanceledException)
             {
-                // Give the decoder back once the worker is done with it.
-                worker.ContinueWith(_ => owner.Release(d, PocketSphinxNative.EndUtterance(d)), TaskScheduler.Default);
+                GiveBackLater();
                 throw;
             }
-            owner.Release(d, ok);
-            return hyp;
+            owner.Release(decoder, ok);
+            if (heard.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds) return heard;
+            return owner.Result(heard, hyp);
         }
 
+        /// <summary>Drops the turn without waiting: the decoder goes back once the worker has stopped.</summary>
         public void Dispose()
         {
-            try { Close(CancellationToken.None); }
-            catch (OperationCanceledException) { }
+            if (Interlocked.Exchange(ref done, 1) != 0) return;
+            frames.Writer.TryComplete();
+            GiveBackLater();
+        }
+
+        private void GiveBackLater()
+        {
+            dropped = true;
+            IntPtr d = decoder;
+            worker.ContinueWith(_ => owner.Release(d, !failed && PocketSphinxNative.EndUtterance(d)), TaskScheduler.Default);
         }
     }
 }
