@@ -50,6 +50,9 @@ public sealed partial class RecognizerChain : IStreamingRecognizer, IDisposable
     /// <summary>Tries the recognisers from <paramref name="first"/> on; the description when none makes out words.</summary>
     private RecognitionResult From(int first, ReadOnlySpan<short> pcm, CancellationToken cancel, bool tried)
     {
+        var heard = describer.Recognize(pcm, cancel);
+        // Recognisers invent words for silence and clicks: a turn without speech is only described.
+        if (heard.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds) return heard;
         for (int i = first; i < links.Count; i++)
         {
             if (links[i].Engine is not { } engine) continue;
@@ -64,7 +67,6 @@ public sealed partial class RecognizerChain : IStreamingRecognizer, IDisposable
             if (r.IsTranscript) return r with { Engine = links[i].Name };
             tried |= r.SpeechSeconds >= WhisperRecognizer.MinSpeechSeconds;
         }
-        var heard = describer.Recognize(pcm, cancel);
         return tried ? heard with { Misheard = true } : heard;
     }
 
