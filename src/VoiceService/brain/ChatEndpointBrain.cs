@@ -73,13 +73,14 @@ public sealed class ChatEndpointBrain : IReplyBrain, IDisposable
         {
             var splitter = new SentenceSplitter();
             var reasoning = new StringBuilder();
-            bool reasoningSent = false, exitSent = false, said = false;
+            bool reasoningSent = false, exitSent = false, said = false, broke = false;
             while (true)
             {
                 var (line, error) = await NextLineAsync(reader, limit, cancel).ConfigureAwait(false);
                 if (error != null)
                 {
                     Log.Warning("[ChatEndpointBrain] endpoint " + Endpoint + " " + EndpointSupport.Failure(error, timeout) + (said ? " part-way; the reply ends there" : "; the persona answers"));
+                    broke = true;
                     break;
                 }
                 if (line == null) break;
@@ -113,7 +114,7 @@ public sealed class ChatEndpointBrain : IReplyBrain, IDisposable
             if (!said)
             {
                 // Down mid-answer before a word, or answering in a form that holds no text: the persona speaks.
-                Log.Warning("[ChatEndpointBrain] endpoint " + Endpoint + " gave no reply text; the persona answers");
+                if (!broke) Log.Warning("[ChatEndpointBrain] endpoint " + Endpoint + " gave no reply text; the persona answers");
                 await foreach (var o in persona.ReplyAsync(request, cancel))
                     if (o.Kind != BrainOutputKind.Reasoning || !reasoningSent) yield return o;
                 yield break;

@@ -36,7 +36,9 @@ public sealed partial class PersonaBrain : IReplyBrain
     internal static Composed Compose(BrainRequest r)
     {
         var reply = Choose(r);
-        return WantsMore(r.UserText) ? reply : reply with { Text = Short(reply.Text) };
+        // Touch lines are short already; their exclamations only look like extra sentences.
+        bool keep = WantsMore(r.UserText) || r.UserText.TrimStart().StartsWith(TouchPrefix, StringComparison.Ordinal);
+        return keep ? reply : reply with { Text = Short(reply.Text) };
     }
 
     private static Composed Choose(BrainRequest r)
