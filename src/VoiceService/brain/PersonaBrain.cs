@@ -64,7 +64,7 @@ public sealed partial class PersonaBrain : IReplyBrain
         }
         if (!r.IsTranscript && r.Source == TurnSource.Speech)
         {
-            return new Composed(style.Apply(call + DescribeHeard(text) + "可惜我这里没有装语音识别，听不出具体说了什么。你可以打字告诉我，或者点一下下面的建议。"),
+            return new Composed(style.Apply(call + DescribeHeard(text) + "可惜我这里没有装语音识别，听不出具体说了什么，你可以打字告诉我，或者点一下下面的建议。"),
                 "这一轮只有声音的描述，没有识别出文字，所以如实说明并请用户换个方式。", false, StandardSuggestions);
         }
         if (text.Length == 0)
