@@ -21,7 +21,7 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
     private readonly SemaphoreSlim slots;
     private readonly ConcurrentBag<IntPtr> idle = new();
     private readonly string[] args;
-    private int created, disposed;
+    private int created, disposed, preparing;
 
     public string ModelDir { get; }
     /// <summary>Decoders made so far.</summary>
@@ -99,8 +99,14 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
     public IRecognitionStream? BeginStream()
     {
         if (Volatile.Read(ref disposed) != 0) return null;
-        IntPtr d = Acquire(CancellationToken.None, 0);
-        if (d == IntPtr.Zero) return null;
+        // Called on a receiving thread: only a decoder that exists already; opening one takes a second.
+        if (!slots.Wait(0)) return null;
+        if (!idle.TryTake(out IntPtr d))
+        {
+            slots.Release();
+            Prepare();
+            return null;
+        }
         if (!PocketSphinxNative.StartUtterance(d))
         {
             Release(d, false);
@@ -156,6 +162,24 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         }
         Interlocked.Increment(ref created);
         return d;
+    }
+
+    /// <summary>Opens one more decoder in the background when fewer than <see cref="Parallel"/> exist, for the turns to come.</summary>
+    private void Prepare()
+    {
+        if (Interlocked.Increment(ref preparing) != 1) return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (Volatile.Read(ref created) >= Parallel || Volatile.Read(ref disposed) != 0 || !slots.Wait(0)) return;
+                IntPtr d = PocketSphinxNative.Init(args);
+                if (d == IntPtr.Zero) { slots.Release(); return; }
+                Interlocked.Increment(ref created);
+                Release(d, true);
+            }
+            finally { Interlocked.Exchange(ref preparing, 0); }
+        });
     }
 
     private void Release(IntPtr d, bool healthy)
