@@ -25,6 +25,12 @@ public sealed class AppOptions
                                a voice service of your own (default: the local one, started in-process)
           --LocalService:ChatEndpoint=URL --LocalService:ChatModel=M --LocalService:WhisperModel=FILE
           --LocalService:WhisperLanguage=zh --LocalService:Espeak=false   the local voice service's engines
+          --LocalService:Asr=auto|whisper|endpoint|pocketsphinx|describe   its speech recognition
+          --LocalService:WhisperModel=NAME --LocalService:WhisperSha256=HEX   a model fetched by name
+          --LocalService:AsrEndpoint=URL --LocalService:AsrModel=M --LocalService:AsrKeyFile=F
+          --LocalService:SpeechEndpoint=URL --LocalService:SpeechVoice=V --LocalService:SpeechFormat=wav|pcm
+          --LocalService:SpeechKeyFile=F --LocalService:ChatKeyFile=F --LocalService:EndpointTimeout=20
+          --LocalService:MandarinRate=4.5 --LocalService:EnglishRate=165   espeak-ng speaking rates
         Escape, closing the window, SIGTERM, SIGINT and SIGHUP all stop it in order (preferences saved,
         devices closed, the local service stopped). Exit codes: 0 done, 1 failed, 2 no display, 64 bad usage,
         128 + the signal's number after a signal (129 SIGHUP, 130 SIGINT, 143 SIGTERM).

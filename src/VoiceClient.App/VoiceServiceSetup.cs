@@ -12,7 +12,8 @@ namespace VoiceClient.App;
 /// stands; with none, the local voice service starts in-process on free loopback ports, with its data and
 /// generated secrets in the app's data folder ("voice-service"), so that a conversation works with
 /// nothing to set up. The "LocalService" section tunes the local one (ChatEndpoint, ChatModel,
-/// WhisperModel, WhisperLanguage, Espeak). Secrets are never logged.
+/// WhisperModel, WhisperLanguage, Espeak, Asr and the endpoints of <see cref="ApplySpeechSettings"/>).
+/// Secrets are never logged.
 /// </summary>
 public static class VoiceServiceSetup
 {
@@ -92,6 +93,7 @@ public static class VoiceServiceSetup
                 if (NonEmpty(local["WhisperModel"]) is { } whisper) o.WhisperModel = whisper;
                 if (NonEmpty(local["WhisperLanguage"]) is { } language) o.WhisperLanguage = language;
                 if (bool.TryParse(local["Espeak"], out bool espeak)) o.UseEspeak = espeak;
+                ApplySpeechSettings(local, o);
             }).GetAwaiter().GetResult();
         }
         catch (Exception e)
@@ -102,6 +104,29 @@ public static class VoiceServiceSetup
         ServiceEndpoints.Current = server.ClientEndpoints;
         Log.Info("[App] no voice service configured: using the local one, " + ServiceEndpoints.Current);
         return LocalVoiceService.Host(server);
+    }
+
+    /// <summary>The recognition chain, endpoints and voice rates of the local service (keys are files, never values).</summary>
+    internal static void ApplySpeechSettings(IConfigurationSection local, ServiceOptions o)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (NonEmpty(local["Asr"]) is { } asr) o.Asr = asr;
+        if (NonEmpty(local["WhisperUrl"]) is { } url) o.WhisperDownloadUrl = url;
+        if (NonEmpty(local["WhisperSha256"]) is { } sha && o.WhisperModel != null) o.WhisperModelHashes[o.WhisperModel] = sha;
+        if (NonEmpty(local["AsrEndpoint"]) is { } asrEndpoint) o.TranscriptionEndpoint = asrEndpoint;
+        if (NonEmpty(local["AsrModel"]) is { } asrModel) o.TranscriptionModel = asrModel;
+        if (NonEmpty(local["AsrLanguage"]) is { } asrLanguage) o.TranscriptionLanguage = asrLanguage;
+        if (NonEmpty(local["AsrKeyFile"]) is { } asrKey) o.TranscriptionApiKeyFile = asrKey;
+        if (NonEmpty(local["PocketSphinxModel"]) is { } ps) o.PocketSphinxModel = ps;
+        if (NonEmpty(local["ChatKeyFile"]) is { } chatKey) o.ChatApiKeyFile = chatKey;
+        if (NonEmpty(local["SpeechEndpoint"]) is { } speech) o.SpeechEndpoint = speech;
+        if (NonEmpty(local["SpeechModel"]) is { } speechModel) o.SpeechModel = speechModel;
+        if (NonEmpty(local["SpeechVoice"]) is { } speechVoice) o.SpeechVoice = speechVoice;
+        if (NonEmpty(local["SpeechFormat"]) is { } speechFormat) o.SpeechFormat = speechFormat;
+        if (NonEmpty(local["SpeechKeyFile"]) is { } speechKey) o.SpeechApiKeyFile = speechKey;
+        if (double.TryParse(local["EndpointTimeout"], NumberStyles.Float, inv, out double t) && t is > 0 and <= 600) o.EndpointTimeout = TimeSpan.FromSeconds(t);
+        if (double.TryParse(local["MandarinRate"], NumberStyles.Float, inv, out double sps) && sps is >= 1 and <= 10) o.MandarinSyllablesPerSecond = sps;
+        if (int.TryParse(local["EnglishRate"], NumberStyles.None, inv, out int wpm) && wpm is >= 80 and <= 450) o.EnglishWordsPerMinute = wpm;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

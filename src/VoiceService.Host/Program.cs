@@ -19,9 +19,27 @@ public static class Program
   --data-dir DIR      data folder (database, certificate, generated secrets)
   --key-file F        the deployment's shared key (16 ASCII characters)
   --salt-file F       the deployment's digest salt (9 ASCII characters)
-  --whisper-model FILE  recognise speech with this Whisper model (ggml .bin); without it,
-                        or when it cannot be used, speech is only described
+  --asr MODE          speech recognition: auto (default: the first of whisper, endpoint,
+                      pocketsphinx that works; logged), whisper, endpoint, pocketsphinx or
+                      describe; whatever fails hands the turn to the next, describe is last
+  --whisper-model FILE  recognise speech with this Whisper model (ggml .bin), or NAME (tiny,
+                        base, small.en, ...) fetched into DATA/models on first use (resumed
+                        when cut) and used only when its SHA-256 matches --whisper-sha256
+  --whisper-sha256 HEX  the SHA-256 the named model must have
+  --whisper-url URL     where named models are fetched from (URL/ggml-NAME.bin)
   --whisper-language L  language Whisper listens for (default zh; auto = detect per turn)
+  --asr-endpoint URL  OpenAI-compatible transcription endpoint (e.g. http://127.0.0.1:8000/v1)
+  --asr-model M       its model (default whisper-1); --asr-language L: its language hint
+  --asr-key-file F    its API key (else the variable VOICESERVICE_ASR_API_KEY)
+  --pocketsphinx-model DIR  pocketsphinx model (default: Debian pocketsphinx-en-us's)
+  --chat-endpoint URL OpenAI-compatible chat endpoint that answers instead of the persona
+  --chat-model M      its model; --chat-key-file F: its key (else VOICESERVICE_CHAT_API_KEY)
+  --speech-endpoint URL  OpenAI-compatible speech endpoint that speaks instead of espeak-ng
+  --speech-model M --speech-voice V --speech-format wav|pcm   (defaults tts-1, alloy, wav)
+  --speech-key-file F its key (else VOICESERVICE_SPEECH_API_KEY)
+  --endpoint-timeout S  how long an endpoint may take to answer (default 20)
+  --mandarin-rate N   espeak-ng Mandarin syllables a second (default 4.5)
+  --english-rate N    espeak-ng English words a minute (default 165)
 Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when serving.";
 
     public static int Main(string[] args)
@@ -66,6 +84,7 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         options = new ServiceOptions { UseHttps = true };
         help = false;
         error = "";
+        string? pendingSha = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -87,8 +106,47 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
                 case "--salt-file": options.SaltFile = v; break;
                 case "--whisper-model": options.WhisperModel = v; break;
                 case "--whisper-language": options.WhisperLanguage = v; break;
+                case "--asr":
+                    if (!RecognizerChain.Modes.Contains(v)) { error = "not a recogniser (auto, whisper, endpoint, pocketsphinx, describe): " + v; return false; }
+                    options.Asr = v;
+                    break;
+                case "--whisper-sha256": pendingSha = v; break;
+                case "--whisper-url": options.WhisperDownloadUrl = v; break;
+                case "--asr-endpoint": options.TranscriptionEndpoint = v; break;
+                case "--asr-model": options.TranscriptionModel = v; break;
+                case "--asr-language": options.TranscriptionLanguage = v; break;
+                case "--asr-key-file": options.TranscriptionApiKeyFile = v; break;
+                case "--pocketsphinx-model": options.PocketSphinxModel = v; break;
+                case "--chat-endpoint": options.ChatEndpoint = v; break;
+                case "--chat-model": options.ChatModel = v; break;
+                case "--chat-key-file": options.ChatApiKeyFile = v; break;
+                case "--speech-endpoint": options.SpeechEndpoint = v; break;
+                case "--speech-model": options.SpeechModel = v; break;
+                case "--speech-voice": options.SpeechVoice = v; break;
+                case "--speech-format":
+                    if (v is not ("wav" or "pcm")) { error = "not a speech format (wav, pcm): " + v; return false; }
+                    options.SpeechFormat = v;
+                    break;
+                case "--speech-key-file": options.SpeechApiKeyFile = v; break;
+                case "--endpoint-timeout":
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t is <= 0 or > 600) { error = "not a time-out in seconds: " + v; return false; }
+                    options.EndpointTimeout = TimeSpan.FromSeconds(t);
+                    break;
+                case "--mandarin-rate":
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double sps) || sps is < 1 or > 10) { error = "not a rate in syllables a second (1-10): " + v; return false; }
+                    options.MandarinSyllablesPerSecond = sps;
+                    break;
+                case "--english-rate":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int wpm) || wpm is < 80 or > 450) { error = "not a rate in words a minute (80-450): " + v; return false; }
+                    options.EnglishWordsPerMinute = wpm;
+                    break;
                 default: error = "unknown option: " + a; return false;
             }
+        }
+        if (pendingSha != null)
+        {
+            if (options.WhisperModel == null || !WhisperModelDownload.IsName(options.WhisperModel)) { error = "--whisper-sha256 needs --whisper-model NAME"; return false; }
+            options.WhisperModelHashes[options.WhisperModel] = pendingSha;
         }
         return true;
     }

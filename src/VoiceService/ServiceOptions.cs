@@ -42,18 +42,62 @@ public sealed class ServiceOptions
     /// <summary>Name of the environment variable holding the chat endpoint's API key (the key itself never sits in options).</summary>
     public string? ChatApiKeyVariable { get; set; } = "VOICESERVICE_CHAT_API_KEY";
 
+    /// <summary>Name of a file holding the chat endpoint's API key; read at start, before the variable.</summary>
+    public string? ChatApiKeyFile { get; set; }
+
     /// <summary>
-    /// A Whisper model file (ggml .bin) for speech recognition; null = the describing recogniser. A file that
-    /// is missing or unusable leaves the describing recogniser in place, with one warning.
+    /// Speech recognition: "auto" (the first of whisper, endpoint, pocketsphinx that works, then describe),
+    /// or one of "whisper", "endpoint", "pocketsphinx", "describe" (that one, then describe).
+    /// </summary>
+    public string Asr { get; set; } = "auto";
+
+    /// <summary>
+    /// A Whisper model: a ggml .bin file, or a model name ("base", "small.en", ...) fetched on first use into
+    /// the data folder and checked against <see cref="WhisperModelHashes"/>. A model that is missing or
+    /// unusable is one warning and the next recogniser.
     /// </summary>
     public string? WhisperModel { get; set; }
+    /// <summary>Where named models are fetched from: this address followed by "ggml-NAME.bin".</summary>
+    public string WhisperDownloadUrl { get; set; } = "https://huggingface.co/ggerganov/whisper.cpp/resolve/main/";
+    /// <summary>SHA-256 (hex) a downloaded model must have, by model name; a name without one is not fetched.</summary>
+    public Dictionary<string, string> WhisperModelHashes { get; set; } = new(StringComparer.Ordinal);
     /// <summary>Language Whisper listens for ("zh", "en", ... or "auto" to detect it per turn).</summary>
     public string WhisperLanguage { get; set; } = "zh";
     /// <summary>Threads one recognition uses; 0 = chosen from the processor count.</summary>
     public int WhisperThreads { get; set; }
 
+    /// <summary>OpenAI-compatible transcription endpoint (base URL, e.g. http://127.0.0.1:8000/v1; "/audio/transcriptions" is added).</summary>
+    public string? TranscriptionEndpoint { get; set; }
+    public string TranscriptionModel { get; set; } = "whisper-1";
+    /// <summary>Language hint sent with each turn; empty = the endpoint detects it.</summary>
+    public string TranscriptionLanguage { get; set; } = "";
+    public string? TranscriptionApiKeyFile { get; set; }
+    public string? TranscriptionApiKeyVariable { get; set; } = "VOICESERVICE_ASR_API_KEY";
+
+    /// <summary>The pocketsphinx model folder (default: Debian's pocketsphinx-en-us).</summary>
+    public string? PocketSphinxModel { get; set; }
+
     /// <summary>Use espeak-ng when it is on the path (default); false forces the built-in synthesiser.</summary>
     public bool UseEspeak { get; set; } = true;
+    /// <summary>Speaking rate of espeak-ng's Mandarin, in syllables (characters) a second.</summary>
+    public double MandarinSyllablesPerSecond { get; set; } = 4.5;
+    /// <summary>Speaking rate of espeak-ng's English, in words a minute.</summary>
+    public int EnglishWordsPerMinute { get; set; } = 165;
+
+    /// <summary>OpenAI-compatible speech endpoint (base URL; "/audio/speech" is added) that speaks in place of espeak-ng.</summary>
+    public string? SpeechEndpoint { get; set; }
+    public string SpeechModel { get; set; } = "tts-1";
+    /// <summary>The endpoint's voice for the female voice setting, and for the male one.</summary>
+    public string SpeechVoice { get; set; } = "alloy";
+    public string SpeechVoiceMale { get; set; } = "onyx";
+    /// <summary>"wav" or "pcm" (16-bit mono at <see cref="SpeechPcmRate"/>).</summary>
+    public string SpeechFormat { get; set; } = "wav";
+    public int SpeechPcmRate { get; set; } = 24000;
+    public string? SpeechApiKeyFile { get; set; }
+    public string? SpeechApiKeyVariable { get; set; } = "VOICESERVICE_SPEECH_API_KEY";
+
+    /// <summary>How long an endpoint (chat, transcription, speech) may take to answer, and to go on answering.</summary>
+    public TimeSpan EndpointTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Sessions per device kept by the gateway, and devices remembered in total.</summary>
     public int SessionsPerDevice { get; set; } = 4;

@@ -31,6 +31,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     private readonly ServiceContext context;
     private readonly IDisposable? brainToDispose;
     private readonly IDisposable? recognizerToDispose;
+    private readonly IDisposable? synthesizerToDispose;
     private int disposed;
 
     public ServiceOptions Options { get; }
@@ -72,11 +73,13 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         store = new ServiceStore(options.DataDir);
         string? espeakPath = options.UseEspeak && engines.Synthesizer == null ? EspeakSynthesizer.Find() : null;
         var builtIn = new BuiltInSynthesizer();
-        var voices = new SpeechVoices(builtIn, espeakPath == null ? null : new EspeakSynthesizer(espeakPath, builtIn), engines.Synthesizer);
+        var espeak = espeakPath == null ? null : new EspeakSynthesizer(espeakPath, builtIn, options.MandarinSyllablesPerSecond, options.EnglishWordsPerMinute);
+        var voices = new SpeechVoices(builtIn, espeak, engines.Synthesizer ?? MakeSpeechEndpoint(options, new SpeechVoices(builtIn, espeak)));
+        synthesizerToDispose = engines.Synthesizer == null ? voices.Custom as IDisposable : null;
         var catalog = new SettingsCatalog(options.ChatEndpoint == null ? null : options.ChatModel ?? "default", voices.HasEspeak);
         IReplyBrain brain = engines.Brain ?? MakeBrain(options);
         brainToDispose = engines.Brain == null ? brain as IDisposable : null;
-        var recognizer = engines.Recognizer ?? MakeRecognizer(options);
+        var recognizer = engines.Recognizer ?? RecognizerChain.Build(options);
         recognizerToDispose = engines.Recognizer == null ? recognizer as IDisposable : null;
         pacer = new ReplyPacer(options.ReplySpeed);
         context = new ServiceContext
@@ -103,14 +106,27 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         if (certificate != null) CertificateSha256 = ServiceCertificate.Thumbprint(certificate);
     }
 
+    /// <summary>The speech endpoint when one is configured, the local voices speaking wherever it fails.</summary>
+    private static ISpeechSynthesizer? MakeSpeechEndpoint(ServiceOptions o, SpeechVoices local)
+    {
+        if (string.IsNullOrWhiteSpace(o.SpeechEndpoint)) return null;
+        string? key = EndpointSupport.ReadKey(o.SpeechApiKeyFile, o.SpeechApiKeyVariable, "VoiceService");
+        Log.Info("[VoiceService] speech: the endpoint " + o.SpeechEndpoint.TrimEnd('/') + " (" + o.SpeechFormat + "), the local voice as fallback");
+        return new SpeechEndpointSynthesizer(o, key, (text, voice, ct) =>
+        {
+            var (synth, v) = local.For(voice);
+            return synth.Synthesize(text, v, ct);
+        });
+    }
+
     private static IReplyBrain MakeBrain(ServiceOptions o)
     {
         if (string.IsNullOrEmpty(o.ChatEndpoint)) return new PersonaBrain();
-        string? key = string.IsNullOrEmpty(o.ChatApiKeyVariable) ? null : Environment.GetEnvironmentVariable(o.ChatApiKeyVariable);
-        return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key);
+        string? key = EndpointSupport.ReadKey(o.ChatApiKeyFile, o.ChatApiKeyVariable, "VoiceService");
+        return new ChatEndpointBrain(o.ChatEndpoint, o.ChatModel ?? "default", key, timeout: o.EndpointTimeout);
     }
 
-    /// <summary>Whisper when a model is configured and usable; otherwise (one warning) the describing recogniser.</summary>
+    /// <summary>Whisper alone when a model file is configured and usable; otherwise (one warning) the describing recogniser.</summary>
     internal static ISpeechRecognizer MakeRecognizer(ServiceOptions o, Func<string, Whisper.net.WhisperFactory>? open = null)
     {
         if (string.IsNullOrWhiteSpace(o.WhisperModel)) return new DescribingRecognizer();
@@ -182,6 +198,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         pacer.Dispose();
         brainToDispose?.Dispose();
         recognizerToDispose?.Dispose();
+        synthesizerToDispose?.Dispose();
         store.Dispose();
     }
 

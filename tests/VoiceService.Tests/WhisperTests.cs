@@ -220,8 +220,8 @@ public class WhisperRecognizerTests
         string path = TinyWhisperModel.WriteTemp(TinyWhisperModel.Valid);
         try
         {
-            await using var rs = await RunningService.StartAsync(o => { o.WhisperModel = path; o.WhisperThreads = 2; });
-            var whisper = Assert.IsType<WhisperRecognizer>(rs.Server.Context.Recognizer);
+            await using var rs = await RunningService.StartAsync(o => { o.WhisperModel = path; o.WhisperThreads = 2; o.Asr = "whisper"; });
+            var whisper = Assert.IsType<WhisperRecognizer>(Assert.IsType<RecognizerChain>(rs.Server.Context.Recognizer).Engine("whisper"));
             using var client = new TestClient(rs.Server, true);
             client.Open();
             client.Speak(52, Signals.Opus(Signals.Voice(1.2)));

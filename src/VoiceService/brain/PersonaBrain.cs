@@ -35,6 +35,14 @@ public sealed partial class PersonaBrain : IReplyBrain
 
     internal static Composed Compose(BrainRequest r)
     {
+        var reply = Choose(r);
+        // Touch lines are short already; their exclamations only look like extra sentences.
+        bool keep = WantsMore(r.UserText) || r.UserText.TrimStart().StartsWith(TouchPrefix, StringComparison.Ordinal);
+        return keep ? reply : reply with { Text = Short(reply.Text) };
+    }
+
+    private static Composed Choose(BrainRequest r)
+    {
         var style = Style.From(r.Prompt);
         string text = r.UserText.Trim();
         string lower = text.ToLowerInvariant();
@@ -48,15 +56,22 @@ public sealed partial class PersonaBrain : IReplyBrain
             return new Composed(style.Apply(TouchLine(part, angle, call, style, rng)),
                 $"用户摸了我的{part}，按“{angle}”的味道即兴回应，并把话题抛回去。", false, FollowUps("touch", rng));
         }
+        if (r.Misheard && r.Source == TurnSource.Speech)
+        {
+            // The recogniser may be English-only: the apology is said in both languages.
+            return new Composed(style.Apply(call + "抱歉，我没听清。") + " Sorry, I didn't catch that, could you say it again?",
+                "这一轮识别器听到了说话，但没有识别出文字，请用户再说一遍。", false, StandardSuggestions);
+        }
         if (!r.IsTranscript && r.Source == TurnSource.Speech)
         {
-            return new Composed(style.Apply(call + DescribeHeard(text) + "可惜我这里没有装语音识别，听不出具体说了什么。你可以打字告诉我，或者点一下下面的建议。"),
+            return new Composed(style.Apply(call + DescribeHeard(text) + "可惜我这里没有装语音识别，听不出具体说了什么，你可以打字告诉我，或者点一下下面的建议。"),
                 "这一轮只有声音的描述，没有识别出文字，所以如实说明并请用户换个方式。", false, StandardSuggestions);
         }
         if (text.Length == 0)
         {
             return new Composed(style.Apply(call + "我好像没收到内容，再说一遍好吗？"), "用户的输入是空的。", false, StandardSuggestions);
         }
+        if (SpeechLanguage.Of(text) == SpeechLanguage.English) return English(text, lower, you, style, rng, r.History.Count);
         if (Goodbyes.Any(g => ContainsWord(lower, g)))
         {
             string[] lines = { "好的，{0}那我们下次再聊，拜拜！", "{0}再见啦，记得想我哦！", "嗯嗯，{0}祝你一切顺利，回头见！" };
@@ -65,12 +80,12 @@ public sealed partial class PersonaBrain : IReplyBrain
         }
         if (text == StandardSuggestions[0] || text.Contains("天气"))
         {
-            return new Composed(style.Apply(call + "我这里连不上天气预报，没法告诉你明天的准确天气。墙上的天气卡片会显示当地的实时天气，出门前也可以看看手机上的预报。你那边现在天气怎么样？"),
+            return new Composed(style.Apply(call + "我这里连不上天气预报，没法告诉你明天的准确天气，墙上的天气卡片会显示当地的实时天气。出门前也可以看看手机上的预报。你那边现在天气怎么样？"),
                 "用户问天气，我没有实时数据，如实说明并给出查看方法。", false, FollowUps("weather", rng));
         }
         if (text == StandardSuggestions[1] || ContainsWord(lower, "ai") || text.Contains("人工智能"))
         {
-            return new Composed(style.Apply(call + "AI圈的最新消息我没法上网查，说不了今天的新闻。大体上，大家最近都在关注语音对话、多模态模型和在手机上本地运行的小模型。你对哪一块最感兴趣？"),
+            return new Composed(style.Apply(call + "AI圈今天的新闻我没法上网查，不过大家最近都在关注语音对话和在手机上本地运行的小模型。另外多模态模型也很热门。你对哪一块最感兴趣？"),
                 "用户问AI行业动态，我没有联网，只能讲大趋势并反问兴趣点。", false, FollowUps("ai", rng));
         }
         if (text == StandardSuggestions[2] || text.Contains("好玩"))
@@ -83,12 +98,12 @@ public sealed partial class PersonaBrain : IReplyBrain
         {
             string greet = text.Contains("早") ? "早上好" : text.Contains("晚上") ? "晚上好" : "你好呀";
             string name = you.Length > 0 ? you + "，" + greet : greet;
-            return new Composed(style.Apply($"{name}！我是{style.Name}，很高兴见到你。今天想聊点什么？"),
+            return new Composed(style.Apply($"{name}！我是{style.Name}，很高兴见到你，今天想聊点什么？"),
                 "用户在打招呼，" + (you.Length > 0 ? "用昵称" : "") + "热情回应并开启话题。", false, StandardSuggestions);
         }
         if (text.Contains("你是谁") || text.Contains("你叫什么") || text.Contains("介绍一下你"))
         {
-            return new Composed(style.Apply($"我是{style.Name}，一个住在屏幕里的聊天伙伴。我可以陪你聊天、听你讲讲今天的事。你想让我怎么称呼你？"),
+            return new Composed(style.Apply($"我是{style.Name}，一个住在屏幕里的聊天伙伴，可以陪你聊天、听你讲讲今天的事。你想让我怎么称呼你？"),
                 "用户问我是谁，按角色设定做自我介绍。", false, FollowUps("self", rng));
         }
         if (text.Contains("几点") || text.Contains("时间"))
@@ -111,7 +126,7 @@ public sealed partial class PersonaBrain : IReplyBrain
         string topic = text.Length > 16 ? text[..16] + "…" : text;
         string[] open =
         {
-            "你说的是“{0}”吧？我不太懂这方面的细节，但很想听你多讲讲。你是怎么想到这个的？",
+            "你说的是“{0}”吧？我不太懂这方面的细节，你是怎么想到这个的？",
             "“{0}”，这个话题挺有意思的。我知道的不多，你能给我讲讲吗？",
             "嗯，关于“{0}”，我还在学习中。你觉得最重要的一点是什么？",
         };

@@ -4,6 +4,7 @@ namespace VoiceService;
 public enum TurnSource { Speech, Text }
 
 /// <summary>Everything a brain may use for one reply.</summary>
+/// <param name="Misheard">A recogniser listened to speech and made out no words (so the text only describes the sound).</param>
 public sealed record BrainRequest(
     string UserText,
     TurnSource Source,
@@ -11,7 +12,8 @@ public sealed record BrainRequest(
     string Nickname,
     string Prompt,
     string Model,
-    IReadOnlyList<(string User, string Ai)> History);
+    IReadOnlyList<(string User, string Ai)> History,
+    bool Misheard = false);
 
 public enum BrainOutputKind { Reasoning, Sentence, Intent, Suggestions }
 

@@ -80,6 +80,7 @@ internal sealed class SpeechVoices
     }
 
     public bool HasEspeak => espeak != null;
+    public ISpeechSynthesizer? Custom => custom;
 
     public (ISpeechSynthesizer Synth, string Voice) For(string? voice)
     {

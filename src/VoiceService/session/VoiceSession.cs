@@ -100,7 +100,9 @@ internal sealed class VoiceSession
             if (active && stopPlayback) CancelReplyLocked("interrupted");
             // Without an explicit interruption, a start while a reply is still playing is speculative:
             // the reply goes on unless the new audio proves to be real speech.
+            turn?.DropStream();
             turn = new UplinkTurn(tid, speculative: active && !stopPlayback);
+            turn.Stream = (ctx.Recognizer as IStreamingRecognizer)?.BeginStream();
             decoder ??= ServiceContext.NewDecoder();
             decoder.ResetState();
             Log.InfoFormat("[VoiceSession] {0} listening tid={1} speculative={2}{3}", ClientId, tid, turn.Speculative, implicitStart ? " (implicit)" : "");
@@ -126,6 +128,7 @@ internal sealed class VoiceSession
             var pcm = decodeBuffer.AsSpan(0, n);
             t.LastAudioMs = Environment.TickCount64;
             t.Append(pcm);
+            t.Stream?.Feed(pcm);
             if (t.Speculative && !t.Confirmed && t.Rule.Add(pcm))
             {
                 t.Confirmed = true;
@@ -174,9 +177,10 @@ internal sealed class VoiceSession
             {
                 Interlocked.Increment(ref ctx.Counters.bargeInsVetoed);
                 Log.InfoFormat("[VoiceSession] {0} barge-in vetoed tid={1}: no speech in {2:0.00} s", ClientId, tid, t.Samples / 16000.0);
+                t.DropStream();
                 return;
             }
-            StartReplyLocked(tid, t.TakePcm(), null);
+            StartReplyLocked(tid, t.TakePcm(), null, t.TakeStream());
         }
     }
 
@@ -185,7 +189,11 @@ internal sealed class VoiceSession
         lock (gate)
         {
             if (closed) return;
-            if (turn != null && turn.Tid == tid) turn = null;
+            if (turn != null && turn.Tid == tid)
+            {
+                turn.DropStream();
+                turn = null;
+            }
             lastClosedTid = tid;
             StartReplyLocked(tid, null, text);
         }
@@ -206,7 +214,7 @@ internal sealed class VoiceSession
         }
     }
 
-    private void StartReplyLocked(int tid, short[]? pcm, string? text)
+    private void StartReplyLocked(int tid, short[]? pcm, string? text, IRecognitionStream? heard = null)
     {
         CancelReplyLocked("new turn");
         var run = new ReplyRun(tid, new ReplyStream(ctx.Pacer, tid, link.Send));
@@ -215,11 +223,12 @@ internal sealed class VoiceSession
         var settings = Settings;
         var voice = VoiceId;
         var past = history.ToArray();
-        _ = Task.Run(() => ProduceAsync(run, pcm, text, settings, voice, past));
+        _ = Task.Run(() => ProduceAsync(run, pcm, text, settings, voice, past, heard));
     }
 
-    private async Task ProduceAsync(ReplyRun run, short[]? pcm, string? text, JsonObject settings, string voiceId, (string, string)[] past)
+    private async Task ProduceAsync(ReplyRun run, short[]? pcm, string? text, JsonObject settings, string voiceId, (string, string)[] past, IRecognitionStream? heard)
     {
+        using var listening = heard; // given back even when the reply is cancelled before it is finished
         var ct = run.Cancel.Token;
         var stream = run.Stream;
         int tid = run.Tid;
@@ -229,18 +238,19 @@ internal sealed class VoiceSession
         {
             int delay = ctx.Faults.BrainDelayMs;
             if (delay > 0) await Task.Delay(delay, ct).ConfigureAwait(false);
-            bool transcript = true;
+            bool transcript = true, misheard = false;
             if (pcm != null)
             {
                 // Recognition may take seconds and blocks: its own thread, so waiting turns hold no pool threads.
-                var rec = await Task.Factory.StartNew(() => ctx.Recognizer.Recognize(pcm, ct), ct,
+                var rec = await Task.Factory.StartNew(() => heard != null ? heard.Finish(pcm, ct) : ctx.Recognizer.Recognize(pcm, ct), ct,
                     TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
                 userText = rec.Text;
                 transcript = rec.IsTranscript;
+                misheard = rec.Misheard;
             }
             stream.AddControl(Downlink.Asr(tid, userText));
             var request = new BrainRequest(userText, pcm != null ? TurnSource.Speech : TurnSource.Text, transcript,
-                JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past);
+                JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past, misheard);
             var (synth, voice) = ctx.Voices.For(voiceId);
             using var encoder = ServiceContext.NewEncoder();
             var packet = new byte[1276];
@@ -334,6 +344,7 @@ internal sealed class VoiceSession
         lock (gate)
         {
             closed = true;
+            turn?.DropStream();
             turn = null;
             decoder?.Dispose();
             decoder = null;
@@ -367,6 +378,18 @@ internal sealed class VoiceSession
             Tid = tid;
             Speculative = speculative;
         }
+
+        /// <summary>The recogniser listening to this turn as it arrives, if any.</summary>
+        public IRecognitionStream? Stream { get; set; }
+
+        public IRecognitionStream? TakeStream()
+        {
+            var s = Stream;
+            Stream = null;
+            return s;
+        }
+
+        public void DropStream() => TakeStream()?.Dispose();
 
         public void Append(ReadOnlySpan<short> samples)
         {

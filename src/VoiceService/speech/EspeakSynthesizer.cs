@@ -5,20 +5,47 @@ using VoiceClient.Engine;
 namespace VoiceService;
 
 /// <summary>
-/// espeak-ng's Mandarin voice, run as a process per sentence; its WAV output is resampled to 16 kHz.
-/// Falls back to the built-in synthesiser for a sentence that espeak-ng fails on.
+/// espeak-ng, run as a process per sentence, with the voice of the sentence's language: Mandarin for
+/// Chinese ("cmn-latn-pinyin": espeak-ng 1.51's "cmn" voice switches to English inside Chinese text),
+/// English for English. Its WAV output is resampled to 16 kHz. Falls back to the built-in synthesiser
+/// for a sentence that espeak-ng fails on.
 /// </summary>
 public sealed class EspeakSynthesizer : ISpeechSynthesizer
 {
+    public const string MandarinVoice = "cmn-latn-pinyin";
+    public const string EnglishVoice = "en-us";
+    // Measured with espeak-ng 1.51's Mandarin voice: each 44.5 of its "words a minute" is one syllable a second.
+    internal const double RatePerSyllable = 44.5;
     private readonly string program;
     private readonly ISpeechSynthesizer fallback;
+    private readonly int mandarinRate, englishRate;
 
     public IReadOnlyList<string> Voices { get; } = new[] { "espeak-cmn-f", "espeak-cmn-m" };
 
-    public EspeakSynthesizer(string program, ISpeechSynthesizer fallback)
+    public EspeakSynthesizer(string program, ISpeechSynthesizer fallback, double mandarinSyllablesPerSecond = 4.5, int englishWordsPerMinute = 165)
     {
         this.program = program;
         this.fallback = fallback;
+        mandarinRate = Math.Clamp((int)Math.Round(mandarinSyllablesPerSecond * RatePerSyllable), 80, 450);
+        englishRate = Math.Clamp(englishWordsPerMinute, 80, 450);
+    }
+
+    /// <summary>espeak-ng's voice and rate for a sentence: by its language, the variant by the voice setting.</summary>
+    internal (string Voice, int Rate) VoiceFor(string text, string voice)
+    {
+        bool male = voice == "espeak-cmn-m";
+        return SpeechLanguage.Of(text) == SpeechLanguage.English
+            ? (male ? EnglishVoice : EnglishVoice + "+f3", englishRate)
+            : (male ? MandarinVoice : MandarinVoice + "+f3", mandarinRate);
+    }
+
+    /// <summary>Arguments for one sentence; the text itself goes on standard input.</summary>
+    internal IReadOnlyList<string> Arguments(string text, string voice, params string[] output)
+    {
+        var (v, rate) = VoiceFor(text, voice);
+        var list = new List<string> { "-v", v, "-s", rate.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        list.AddRange(output);
+        return list;
     }
 
     /// <summary>The full path of espeak-ng when it is on the path, else null.</summary>
@@ -47,11 +74,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
                 RedirectStandardInput = true,
                 UseShellExecute = false,
             };
-            psi.ArgumentList.Add("-v");
-            psi.ArgumentList.Add(voice == "espeak-cmn-m" ? "cmn" : "cmn+f3");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("165");
-            psi.ArgumentList.Add("--stdout");
+            foreach (var a in Arguments(text, voice, "--stdout")) psi.ArgumentList.Add(a);
             // Text on standard input: never parsed as options, whatever it holds.
             using var p = Process.Start(psi)!;
             p.StandardInput.Write(text);

@@ -97,7 +97,9 @@ public sealed class AppConversationTests : IDisposable
         Assert.Contains("[App] no voice service configured: using the local one", log);
         Assert.True(Directory.Exists(Path.Combine(data.FullName, VoiceServiceSetup.LocalDataFolder)));
         Assert.Equal(new[] { ChatState.Listening, ChatState.Processing, ChatState.Speaking }, states);
-        Assert.Contains(texts, t => t.IsUser && t.Text.Contains("像是说话"));
+        // With pocketsphinx installed the local service recognises the words; without it, it describes the sound.
+        bool recognises = log.Contains("[VoiceService] speech recognition: pocketsphinx", StringComparison.Ordinal);
+        Assert.Contains(texts, t => t.IsUser && (recognises ? t.Text.Length > 0 && !t.Text.StartsWith('（') : t.Text.Contains("像是说话")));
         Assert.Contains("[AppManager] caption sentence 0 tid=50", log);
         Assert.DoesNotContain("E [", log);
     }

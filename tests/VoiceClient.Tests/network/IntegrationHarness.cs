@@ -21,6 +21,8 @@ public sealed class EmbeddedServiceFixture : IAsyncLifetime
         {
             o.ReplySpeed = 25;
             o.UseEspeak = false;
+            // The turns are synthetic buzz, which a real recogniser would take for words.
+            o.Asr = "describe";
         });
     }
 

@@ -17,6 +17,8 @@ public sealed class RunningService : IAsyncDisposable
         {
             o.ReplySpeed = 25;
             o.UseEspeak = false;
+            // Most tests need no recogniser (and a decoder per service costs a second and tens of MB).
+            o.Asr = "describe";
             configure?.Invoke(o);
         }, engines);
         return rs;
