@@ -199,6 +199,7 @@ public sealed partial class AudioHelper
             for (int i = 0; i < n; i++) decodeFloat[i] = decodePcm[i] / 32768f;
             TtsAudioProbe.OnDecoded(decodeFloat, n);
             OnPlaybackRms?.Invoke(MathF.Sqrt(TensorPrimitives.SumOfSquares(decodeFloat.AsSpan(0, n)) / n));
+            FormantVowelAnalyzer.Playback.Process(decodeFloat.AsSpan(0, n));
             float[] block = decodeFloat;
             int len = n;
             if (hostRate != SAMPLE_RATE_OUT)
