@@ -119,13 +119,14 @@ public static class SceneAssembly
     }
 
     /// <summary>
-    /// The built-in cartoon character at the origin, facing the camera (the controller adds the stage framer
+    /// The character at the origin, facing the camera: from the model file of "Character:Model" or the kept
+    /// choice (see <see cref="CharacterModelChoice"/>), else the built-in cartoon character (the controller adds the stage framer
     /// that keeps it in view). "Character:DemoTalk=true" makes it talk on a synthetic loudness curve at start (development aid).
     /// </summary>
     public static SceneObject CreateCharacter(SceneContext context)
     {
-        DefaultCharacter.Register();
-        var character = DefaultCharacter.Create(Vector3.Zero, demoTalk: context.Configuration.GetValue("Character:DemoTalk", false));
+        var character = CharacterModelChoice.Create(context.Configuration["Character:Model"], context.Configuration.GetValue("Character:DemoTalk", false));
+        if (!context.Headless) new SceneObject("CharacterDropTarget").AddComponent<CharacterDropTarget>();
         if (context.Configuration["Character:Debug"] is { Length: > 0 } debug)
             character.AddComponent<CharacterDebugPose>().Mode = debug;
         return character;

@@ -78,15 +78,23 @@ public sealed class VowelFaceDriver : Component
         float step = Math.Clamp(dt / 0.06f, 0f, 1f);
         for (int v = 0; v < 5; v++) shown[v] += (heard[v] - shown[v]) * step;
         float open = lips.open;
-        if (HasVowelShapes)
+        if (HasVowelShapes && vowelIndex[0] >= 0)
         {
-            // A missing vowel's share goes to the open vowel (or to the plain mouth-open shape).
+            // Whole vowel shapes (VRM, visemes): the opening is shared among them; a missing vowel's share goes to "aa".
             float rest = 0;
             for (int v = 1; v < 5; v++)
                 if (vowelIndex[v] >= 0) face.SetBlendShapeWeight(vowelIndex[v], open * shown[v] * 100f);
                 else rest += shown[v];
-            int aa = vowelIndex[0] >= 0 ? vowelIndex[0] : rig!.jawBlendIndex;
-            if (aa >= 0) face.SetBlendShapeWeight(aa, open * (shown[0] + rest) * 100f);
+            face.SetBlendShapeWeight(vowelIndex[0], open * (shown[0] + rest) * 100f);
+            int jaw = rig!.jawBlendIndex;
+            // A separate mouth-open shape besides full visemes would open the mouth twice.
+            if (jaw >= 0 && System.Array.IndexOf(vowelIndex, jaw) < 0) face.SetBlendShapeWeight(jaw, open * 40f);
+        }
+        else if (HasVowelShapes)
+        {
+            // Corrections on top of the mouth-open shape (the default character): the jaw opening stays as set.
+            for (int v = 1; v < 5; v++)
+                if (vowelIndex[v] >= 0) face.SetBlendShapeWeight(vowelIndex[v], open * shown[v] * 100f);
         }
         else if (HasArkitMouth)
         {
