@@ -96,6 +96,9 @@ public static class SceneAssembly
         var light = obj.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 1.0f;
+        // The key light casts the character's shadow onto the wall and the floor.
+        light.Shadows = LightShadows.Soft;
+        light.ShadowStrength = 1f;
         RenderSettings.AmbientLight = new Color(0.38f, 0.40f, 0.44f);
         return light;
     }
@@ -109,6 +112,7 @@ public static class SceneAssembly
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.CreateQuad();
         fr.SharedMaterial = new Material(Shader.Lit) { Name = "Floor", Color = new Color(0.55f, 0.42f, 0.32f) };
+        fr.CastShadows = false;
 
         var wall = new SceneObject(CartoonLook.WallObjectName);
         wall.Transform.Position = new Vector3(0, 2f, -0.9f);
