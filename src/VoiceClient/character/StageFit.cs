@@ -54,13 +54,13 @@ public static class StageFit
         {
             var lateral = Vector3.Transform(Local(left.Position) - Local(right.Position), turnUp);
             lateral.Y = 0;
-            if (lateral.LengthSquared() > 1e-10f) { yaw = SnapYaw(FromTo(Vector3.Normalize(lateral), -Vector3.UnitX)); decided = true; }
+            if (lateral.LengthSquared() > 1e-10f) { yaw = SnapYaw(Yaw(lateral, -Vector3.UnitX)); decided = true; }
         }
         if (!decided && head != null && eyeL != null && eyeR != null)
         {
             var forward = Vector3.Transform((Local(eyeL.Position) + Local(eyeR.Position)) / 2 - Local(head.Position), turnUp);
             forward.Y = 0;
-            if (forward.LengthSquared() > 1e-10f) { yaw = SnapYaw(FromTo(Vector3.Normalize(forward), Vector3.UnitZ)); decided = true; }
+            if (forward.LengthSquared() > 1e-10f) { yaw = SnapYaw(Yaw(forward, Vector3.UnitZ)); decided = true; }
         }
         if (!decided && facesNegativeZ) yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         fit.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(turnUp, yaw));
@@ -150,11 +150,12 @@ public static class StageFit
         return Quaternion.Normalize(new Quaternion(c, 1 + dot));
     }
 
+    /// <summary>The turn about Y that brings the horizontal direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    private static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z);
+
     /// <summary>Nearest quarter turn about Y: a pose leaning a few degrees must not leave the model askew.</summary>
-    private static Quaternion SnapYaw(Quaternion q)
+    private static Quaternion SnapYaw(float angle)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        float angle = MathF.Atan2(f.X, f.Z);
         float snapped = MathF.Round(angle / (MathF.PI / 2)) * (MathF.PI / 2);
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, snapped);
     }
