@@ -27,6 +27,9 @@ public sealed class FormantVowelAnalyzer
     private readonly float[] b0 = new float[Bands], b2 = new float[Bands], a1 = new float[Bands], a2 = new float[Bands];
     private readonly float[] z1 = new float[Bands], z2 = new float[Bands];
     private readonly float[] energy = new float[Bands];
+    /// <summary>Band energies with the pre-emphasis taken out again: the first formant shows best without it.</summary>
+    private readonly float[] raw = new float[Bands];
+    private readonly float[] emphasis = new float[Bands];
     private readonly float[] weights = new float[5];
     private readonly float[] fresh = new float[5];
     private float previous;
@@ -46,6 +49,7 @@ public sealed class FormantVowelAnalyzer
             float w = 2 * MathF.PI * f / SampleRate, alpha = MathF.Sin(w) / (2 * q), a0 = 1 + alpha;
             b0[k] = alpha / a0; b2[k] = -alpha / a0;
             a1[k] = -2 * MathF.Cos(w) / a0; a2[k] = (1 - alpha) / a0;
+            emphasis[k] = 1 + 0.94f * 0.94f - 2 * 0.94f * MathF.Cos(w);
         }
         Reset();
     }
@@ -108,8 +112,9 @@ public sealed class FormantVowelAnalyzer
         Blocks++;
         if (Math.Sqrt(power / samples.Length) < Silence) return;
 
-        float f1 = Peak(250f, 1000f);
-        float f2 = Peak(MathF.Max(f1 * 1.45f, 650f), 3000f);
+        for (int k = 0; k < Bands; k++) raw[k] = energy[k] / emphasis[k];
+        float f1 = Centroid(raw, 200f, 1000f);
+        float f2 = Peak(energy, MathF.Max(f1 * 1.45f, 650f), 3000f);
         if (f1 <= 0 || f2 <= 0) return;
         F1 = f1; F2 = f2;
         float sum = 0;
@@ -124,8 +129,23 @@ public sealed class FormantVowelAnalyzer
         for (int v = 0; v < 5; v++) weights[v] += (fresh[v] / sum - weights[v]) * 0.6f;
     }
 
+    /// <summary>
+    /// Energy-weighted (log-frequency) centre of the bands between lo and hi within 6 dB of the strongest: a
+    /// high voice puts its harmonics on both sides of the first formant, and the centre lies between them.
+    /// </summary>
+    private float Centroid(float[] energy, float lo, float hi)
+    {
+        float top = 0;
+        for (int k = 0; k < Bands; k++) if (centre[k] >= lo && centre[k] <= hi) top = MathF.Max(top, energy[k]);
+        if (top <= 0) return 0;
+        double sum = 0, weighted = 0;
+        for (int k = 0; k < Bands; k++)
+            if (centre[k] >= lo && centre[k] <= hi && energy[k] >= top * 0.25f) { sum += energy[k]; weighted += energy[k] * Math.Log(centre[k]); }
+        return (float)Math.Exp(weighted / sum);
+    }
+
     /// <summary>Frequency of the strongest band between lo and hi, refined between its neighbours; 0 when none.</summary>
-    private float Peak(float lo, float hi)
+    private float Peak(float[] energy, float lo, float hi)
     {
         int best = -1;
         for (int k = 0; k < Bands; k++)

@@ -99,8 +99,9 @@ public sealed class VowelFaceDriver : Component
         else if (HasArkitMouth)
         {
             float ou = shown[(int)Vowel.Ou], oh = shown[(int)Vowel.Oh], ee = shown[(int)Vowel.Ee], ih = shown[(int)Vowel.Ih];
-            if (funnelIndex >= 0) face.SetBlendShapeWeight(funnelIndex, open * (0.8f * ou + 0.6f * oh) * 100f);
-            if (puckerIndex >= 0) face.SetBlendShapeWeight(puckerIndex, open * 0.9f * ou * 100f);
+            // Rounded lips: "ou" purses them (pucker), "oh" opens them round (funnel).
+            if (funnelIndex >= 0) face.SetBlendShapeWeight(funnelIndex, open * (0.45f * ou + 0.7f * oh) * 100f);
+            if (puckerIndex >= 0) face.SetBlendShapeWeight(puckerIndex, open * (0.9f * ou + 0.15f * oh) * 100f);
             float stretch = open * (0.5f * ee + 0.6f * ih) * 100f;
             if (stretchLIndex >= 0) face.SetBlendShapeWeight(stretchLIndex, stretch);
             if (stretchRIndex >= 0) face.SetBlendShapeWeight(stretchRIndex, stretch);
