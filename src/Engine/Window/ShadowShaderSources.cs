@@ -31,7 +31,7 @@ internal static class ShadowShaderSources
             vec4 lp = lightVP * vec4(worldPos, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
-            float bias = max(0.006 * (1.0 - ndl), 0.0015);
+            float bias = 0.002 + 0.01 * (1.0 - ndl);
             float hidden = 0.0;
             vec2 o[5] = vec2[](vec2(0.0), vec2(-1.0, -1.0), vec2(1.0, -1.0), vec2(-1.0, 1.0), vec2(1.0, 1.0));
             for (int i = 0; i < 5; i++)
