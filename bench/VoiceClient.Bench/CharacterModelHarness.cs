@@ -34,6 +34,7 @@ public sealed class CharacterModelHarness : IBenchHarness
         Console.WriteLine($"model: {Path.GetFileName(model)} {new FileInfo(model).Length / 1024} KiB");
         Console.WriteLine($"load default character: median {LoadTime(() => { DefaultCharacter.Register(); DefaultCharacter.Create(Vector3.Zero); }):0.0} ms (mesh, clips and components)");
         Console.WriteLine($"load model file:        median {LoadTime(() => { DefaultCharacter.Register(); if (CharacterModelLoader.TryCreate(model, Vector3.Zero, out var m) == null) throw new InvalidOperationException(m); }):0.0} ms (check, parse, build, fit)");
+        foreach (var subject in new[] { "default", "model" }) HeadlessAllocation(subject, model);
         string? shots = Arg(args, "--screenshot");
         foreach (var subject in new[] { "default", "model" })
         {
@@ -43,6 +44,36 @@ public sealed class CharacterModelHarness : IBenchHarness
             if (code != 0) return code;
         }
         return 0;
+    }
+
+    /// <summary>Bytes per frame of the headless app scene while the character talks (mouth, vowels, blend-shape copies, skinning).</summary>
+    private static void HeadlessAllocation(string subject, string model)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "voiceclient-bench-models", "headless-" + subject);
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+        using var host = new HeadlessHost(dataPath: data);
+        var settings = new Dictionary<string, string?> { ["Weather:Enabled"] = "false" };
+        if (subject == "model") settings["Character:Model"] = model;
+        SceneAssembly.Build(new SceneContext(new ConfigurationBuilder().AddInMemoryCollection(settings).Build(), data, Headless: true));
+        var lips = SceneObject.FindFirst<LipSyncDriver>()!;
+        var skinned = Renderer.AllEnabled.OfType<SkinnedMeshRenderer>().ToArray();
+        var block = new float[960];
+        for (int i = 0; i < block.Length; i++) block[i] = 0.2f * MathF.Sin(i * 0.3f) * MathF.Sin(i * 0.021f);
+        void Frame(int f)
+        {
+            lips.SetPlaybackRms(0.08f + 0.06f * MathF.Sin(f * 0.2f));
+            VoiceClient.Audio.FormantVowelAnalyzer.Playback.Process(block);
+            host.Step();
+            // Headless frames draw nothing: bake as the window would.
+            foreach (var smr in skinned) smr.BakeForFrame();
+        }
+        for (int f = 0; f < 300; f++) Frame(f);
+        const int frames = 2000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++) Frame(f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{subject}: headless app scene while talking: {(double)bytes / frames:0.00} B/frame over {frames} frames ({bytes} B)");
     }
 
     private static string? Arg(string[] args, string name)

@@ -34,7 +34,9 @@ public sealed class CharacterClipSource : Component
     public AnimationClip? Load(string name)
     {
         if (made.TryGetValue(name, out var clip)) return clip;
-        clip = OwnClip(name) ?? Retarget(name);
+        clip = OwnClip(name);
+        // A model with its own talking clip keeps to its own: the project's are only for kinds it lacks.
+        if (clip == null && !(name.StartsWith("Talking", StringComparison.Ordinal) && OwnClip("Talking1") != null)) clip = Retarget(name);
         made[name] = clip;
         return clip;
     }

@@ -10,10 +10,10 @@ public static partial class CharacterModelLoader
     private const int MaxKeys = 20000;
 
     /// <summary>
-    /// Every glTF animation as a looping clip of bone rotations and positions. Scale and morph-weight
-    /// channels are counted in <paramref name="skipped"/>: the engine's clips carry rotations and positions.
+    /// Every glTF animation as a looping clip: translation, rotation and scale of nodes, and morph weights as
+    /// blend-shape curves by shape name. Channels that cannot be used are counted in <paramref name="skipped"/>.
     /// </summary>
-    private static List<AnimationClip> BuildClips(ModelRoot model, SceneObject?[] objects, out int skipped)
+    private static List<AnimationClip> BuildClips(ModelRoot model, SceneObject?[] objects, Dictionary<SkinnedMeshRenderer, int[]> shapeMaps, out int skipped)
     {
         skipped = 0;
         var clips = new List<AnimationClip>();
@@ -39,6 +39,25 @@ public static partial class CharacterModelLoader
                         var tk = Keys(ts);
                         if (tk.Count == 0) { skipped++; break; }
                         clip.SetPositionCurve(obj.Name, tk.Select(k => k.Time).ToArray(), tk.Select(k => Flip(k.Value)).ToArray());
+                        used++;
+                        break;
+                    case PropertyPath.scale when ch.GetScaleSampler() is { } ss:
+                        var sk = Keys(ss);
+                        if (sk.Count == 0) { skipped++; break; }
+                        clip.SetScaleCurve(obj.Name, sk.Select(k => k.Time).ToArray(), sk.Select(k => k.Value).ToArray());
+                        used++;
+                        break;
+                    case PropertyPath.weights when ch.GetMorphSampler() is { } ms && obj.GetComponent<SkinnedMeshRenderer>() is { } smr && shapeMaps.TryGetValue(smr, out var targets):
+                        var mk = Keys(ms);
+                        if (mk.Count == 0) { skipped++; break; }
+                        var times = mk.Select(k => k.Time).ToArray();
+                        for (int s = 0; s < targets.Length; s++)
+                        {
+                            int t = targets[s];
+                            if (t < 0) continue;
+                            var values = mk.Select(k => t < k.Value.Length && float.IsFinite(k.Value[t]) ? k.Value[t] * 100f : 0f).ToArray();
+                            clip.SetShapeCurve(obj.Name, smr.SharedMesh!.GetBlendShapeName(s), times, values);
+                        }
                         used++;
                         break;
                     default:

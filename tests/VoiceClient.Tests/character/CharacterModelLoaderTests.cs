@@ -116,6 +116,40 @@ public sealed class CharacterModelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AModelsOwnClipsPlayRotationScaleAndMorphWeights()
+    {
+        var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" } });
+        int times = w.Scalars(new[] { 0f, 1f });
+        int rot = w.Quats(new[] { Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f) });
+        int scale = w.Vec3(new[] { Vector3.One, new Vector3(1.5f) });
+        int weights = w.Scalars(new[] { 0f, 0f, 0f, 1f });
+        int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
+        JsonNode Anim(string name) => new JsonObject
+        {
+            ["name"] = name,
+            ["samplers"] = new JsonArray(
+                new JsonObject { ["input"] = times, ["output"] = rot },
+                new JsonObject { ["input"] = times, ["output"] = scale },
+                new JsonObject { ["input"] = times, ["output"] = weights }),
+            ["channels"] = new JsonArray(
+                new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 7, ["path"] = "rotation" } },
+                new JsonObject { ["sampler"] = 1, ["target"] = new JsonObject { ["node"] = 4, ["path"] = "scale" } },
+                new JsonObject { ["sampler"] = 2, ["target"] = new JsonObject { ["node"] = faceNode, ["path"] = "weights" } }),
+        };
+        w.Root["animations"] = new JsonArray(Anim("Idle"), Anim("Listening"), Anim("Talking"));
+        var root = Load(w.WriteGlb(dir.FullName, "clips.glb"));
+        var arm = Find(root, "LeftArm")!;
+        var rest = arm.LocalRotation;
+        host.RunFrames(45);
+        Assert.Equal("", root.GetComponent<CharacterClipSource>()!.Retargeting);
+        Assert.Equal("Idle", root.GetComponent<ChatBodyAnimator>()!.current!.Name);
+        Assert.True(Quaternion.Dot(rest, arm.LocalRotation) < 0.99f, $"arm {arm.LocalRotation}");
+        Assert.InRange(Find(root, "Head")!.LocalScale.X, 1.2f, 1.5f);
+        var face = root.GetComponent<CharacterRigBinder>()!.faceMesh!;
+        Assert.InRange(face.GetBlendShapeWeight(face.SharedMesh!.GetBlendShapeIndex("Extra")), 40f, 100f);
+    }
+
+    [Fact]
     public void ShapesOfOneFaceSplitOverPrimitivesMoveTogether()
     {
         var root = Load(GltfFigure.Build(Case("vrm1")).WriteGlb(dir.FullName, "two.vrm"));
