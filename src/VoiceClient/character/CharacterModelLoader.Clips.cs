@@ -21,7 +21,7 @@ public static partial class CharacterModelLoader
         {
             float length = anim.Duration;
             if (!float.IsFinite(length) || length <= 0) continue;
-            var clip = new AnimationClip(string.IsNullOrWhiteSpace(anim.Name) ? "clip" + anim.LogicalIndex : anim.Name!, length, loop: true);
+            var clip = new AnimationClip(string.IsNullOrWhiteSpace(anim.Name) ? "clip" + anim.LogicalIndex : ClipName(anim.Name!), length, loop: true);
             int used = 0;
             foreach (var ch in anim.Channels)
             {

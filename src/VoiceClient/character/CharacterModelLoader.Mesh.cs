@@ -86,7 +86,7 @@ public static partial class CharacterModelLoader
             for (int i = 0; i < n; i += 3) { indices[i] = i; indices[i + 1] = i + 2; indices[i + 2] = i + 1; }
         }
 
-        var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : mesh.Name! };
+        var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : ClipName(mesh.Name!) };
         result.Set(positions, indices, normals, uv, colors);
         if (normals == null) result.RecalculateNormals();
 
@@ -147,7 +147,7 @@ public static partial class CharacterModelLoader
         targetNames.TryGetValue(mesh.LogicalIndex, out var tn);
         for (int t = 0; t < targetCount; t++)
         {
-            string name = tn != null && t < tn.Length && !string.IsNullOrWhiteSpace(tn[t]) ? tn[t] : "morph" + t;
+            string name = tn != null && t < tn.Length && !string.IsNullOrWhiteSpace(tn[t]) ? ClipName(tn[t]) : "morph" + t;
             string unique = name;
             for (int k = 2; !names.Add(unique); k++) unique = name + "." + k;
             result.AddBlendShapeFrame(unique, deltas[t], normalDeltas[t]);
@@ -183,7 +183,7 @@ public static partial class CharacterModelLoader
     {
         int key = gm?.LogicalIndex ?? -1;
         if (cache.TryGetValue(key, out var made)) return made;
-        var mat = new EMaterial(EShader.Toon) { Name = gm?.Name ?? "Default", Color = EColor.White };
+        var mat = new EMaterial(EShader.Toon) { Name = ClipName(gm?.Name ?? "Default"), Color = EColor.White };
         mat.SetFloat("_OutlineWidth", 0f);
         mat.SetFloat("_Specular", 0.08f);
         mat.SetFloat("_RimStrength", 0.12f);
@@ -207,11 +207,15 @@ public static partial class CharacterModelLoader
     private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures)
     {
         if (textures.TryGetValue(image.LogicalIndex, out var t)) return t;
+        long pixels = 0;
+        foreach (var made in textures.Values) pixels += (long)made.Width * made.Height;
         var bytes = image.Content.Content.ToArray();
         var size = GltfModelCheck.ImageSize(bytes) ?? throw new LoadFail($"image {image.LogicalIndex} is not a PNG or JPEG image");
         if (size.W < 1 || size.H < 1 || size.W > GltfModelCheck.MaxImageSide || size.H > GltfModelCheck.MaxImageSide
             || (long)size.W * size.H > GltfModelCheck.MaxImagePixels)
             throw new LoadFail($"image {image.LogicalIndex} is {size.W} × {size.H} pixels, over the {GltfModelCheck.MaxImageSide} limit");
+        if (pixels + (long)size.W * size.H > GltfModelCheck.MaxTotalImagePixels)
+            throw new LoadFail($"the images together are over the {GltfModelCheck.MaxTotalImagePixels} pixel limit");
         var tex = Texture2D.Decode(bytes, image.Name ?? "image" + image.LogicalIndex)
             ?? throw new LoadFail($"image {image.LogicalIndex} does not decode");
         if (tex.Width != size.W || tex.Height != size.H) throw new LoadFail($"image {image.LogicalIndex} does not decode");

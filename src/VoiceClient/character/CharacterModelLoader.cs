@@ -26,6 +26,8 @@ public static partial class CharacterModelLoader
     public const int MaxVertices = 2_000_000;
     /// <summary>Blend-shape vectors (vertices × shapes) kept in memory at most.</summary>
     public const long MaxMorphVectors = 40_000_000;
+    /// <summary>Triangle corners of all meshes together.</summary>
+    public const long MaxIndices = 12_000_000;
 
     private sealed class LoadFail(string message) : Exception(message);
 
@@ -79,7 +81,7 @@ public static partial class CharacterModelLoader
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
         if (package.IsBinary)
         {
-            using var s = File.OpenRead(path);
+            using var s = new MemoryStream(package.Raw, writable: false);
             return context.ReadBinarySchema2(s);
         }
         using var ms = new MemoryStream(package.Json, writable: false);
@@ -131,7 +133,7 @@ public static partial class CharacterModelLoader
         var vrm = VrmDocument.Read(json, node => (uint)node < (uint)nodes.Count ? nodes[node].Mesh?.LogicalIndex ?? -1 : -1);
         var meshRenderers = new Dictionary<int, List<SkinnedMeshRenderer>>();
         var shapeMaps = new Dictionary<SkinnedMeshRenderer, int[]>();
-        long vertexTotal = 0, morphTotal = 0;
+        long vertexTotal = 0, morphTotal = 0, indexTotal = 0;
         int triangles = 0, shapeCount = 0;
         foreach (var n in nodes)
         {
@@ -158,11 +160,13 @@ public static partial class CharacterModelLoader
             {
                 var prim = prims[p];
                 if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+                // Budgets are checked before anything is allocated: an accessor without data costs the file nothing.
+                long count = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
+                long shapesHere = prim.MorphTargetsCount + (vrm?.Expressions.Count ?? 0);
+                if ((vertexTotal += count) > MaxVertices) throw new LoadFail($"more than {MaxVertices} vertices");
+                if ((morphTotal += count * shapesHere) > MaxMorphVectors) throw new LoadFail("blend shapes too large to keep in memory");
+                if ((indexTotal += prim.IndexAccessor?.Count ?? count) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
                 var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, out int[] shapeTargets);
-                vertexTotal += built.VertexCount;
-                morphTotal += (long)built.VertexCount * built.BlendShapeCount;
-                if (vertexTotal > MaxVertices) throw new LoadFail($"more than {MaxVertices} vertices");
-                if (morphTotal > MaxMorphVectors) throw new LoadFail("blend shapes too large to keep in memory");
                 triangles += built.Triangles.Length / 3;
                 var host = made == 0 ? obj : new SceneObject(obj.Name + "#" + p, obj);
                 var smr = host.AddComponent<SkinnedMeshRenderer>();
@@ -212,12 +216,25 @@ public static partial class CharacterModelLoader
         return root;
     }
 
+    /// <summary>Longest object or shape name kept (names reach log lines).</summary>
+    internal const int MaxNameLength = 96;
+
     private static string UniqueName(string name, HashSet<string> used)
     {
         // Clips find bones by name, so every node gets its own.
-        string n = name;
-        for (int k = 2; !used.Add(n); k++) n = name + "." + k;
+        name = ClipName(name);
+        if (used.Add(name)) return name;
+        int k = used.Count;
+        string n;
+        do n = name + "." + k++; while (!used.Add(n));
         return n;
+    }
+
+    internal static string ClipName(string name)
+    {
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength];
+        // Control characters would break single-line logs.
+        return string.Create(name.Length, name, static (span, src) => { for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? ' ' : src[i]; });
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -7,7 +7,10 @@ namespace VoiceClient.Presentation;
 internal sealed class GltfPackage
 {
     public required byte[] Json { get; init; }
-    public byte[]? Bin { get; init; }
+    /// <summary>The whole file as checked: the parser reads these bytes, not the file again.</summary>
+    public required byte[] Raw { get; init; }
+    /// <summary>Length of the GLB binary chunk; −1 without one.</summary>
+    public long BinLength { get; init; } = -1;
     public required string Folder { get; init; }
     public bool IsBinary { get; init; }
     /// <summary>Satellite files by the uri the JSON gives them, read from inside the model's folder only.</summary>
@@ -29,6 +32,11 @@ internal static class GltfModelCheck
     public const int MaxDataUriChars = 96 << 20;
     public const int MaxImageSide = 8192;
     public const long MaxImagePixels = 64L << 20;
+    /// <summary>Pixels of all of a model's images together.</summary>
+    public const long MaxTotalImagePixels = 96L << 20;
+    public const int MaxNodes = 50_000;
+    /// <summary>Deepest node chain accepted (real rigs stay far below; walks of the tree must not run out of stack).</summary>
+    public const int MaxDepth = 256;
 
     /// <summary>Required extensions the loader honours; any other one refuses the model.</summary>
     public static readonly string[] SupportedRequired = { "KHR_mesh_quantization", "KHR_texture_transform" };
@@ -62,7 +70,7 @@ internal static class GltfModelCheck
         if (info.Length < 2) throw new Fail("not a glTF, GLB or VRM model");
         var bytes = File.ReadAllBytes(path);
         string folder = Path.GetFullPath(info.DirectoryName ?? ".");
-        byte[] json; byte[]? bin = null; bool binary;
+        byte[] json; long bin = -1; bool binary;
         if (bytes.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(bytes) == GlbMagic)
         {
             binary = true;
@@ -77,13 +85,13 @@ internal static class GltfModelCheck
             binary = false;
             json = bytes;
         }
-        var package = new GltfPackage { Json = json, Bin = bin, Folder = folder, IsBinary = binary };
+        var package = new GltfPackage { Json = json, Raw = bytes, BinLength = bin, Folder = folder, IsBinary = binary };
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = false });
         CheckDocument(doc.RootElement, package);
         return package;
     }
 
-    private static (byte[] Json, byte[]? Bin) SplitGlb(byte[] b)
+    private static (byte[] Json, long BinLength) SplitGlb(byte[] b)
     {
         if (b.Length < 20) throw new Fail("truncated GLB: shorter than its header");
         uint version = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4));
@@ -98,16 +106,15 @@ internal static class GltfModelCheck
         if (jsonLen == 0 || pos + 8 + jsonLen > total) throw new Fail($"GLB JSON chunk length {jsonLen} runs past the end of the file");
         var json = b.AsSpan((int)pos + 8, (int)jsonLen).ToArray();
         pos += 8 + jsonLen;
-        byte[]? bin = null;
+        long bin = -1;
         while (pos + 8 <= total)
         {
             uint len = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos));
             uint type = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4));
             if (pos + 8 + len > total) throw new Fail($"GLB chunk length {len} runs past the end of the file");
-            if (type == ChunkBin && bin == null) bin = b.AsSpan((int)pos + 8, (int)len).ToArray();
+            if (type == ChunkBin && bin < 0) bin = len;
             pos += 8 + len;
         }
-        if (pos != total && total - pos >= 1 && total - pos < 8) { /* trailing padding is tolerated */ }
         return (json, bin);
     }
 
@@ -126,7 +133,7 @@ internal static class GltfModelCheck
             string name = e.ValueKind == JsonValueKind.String ? e.GetString()! : e.ToString();
             if (System.Array.IndexOf(SupportedRequired, name) < 0) refused.Add(name);
         }
-        if (refused.Count > 0) throw new Fail("requires unsupported extension " + string.Join(", ", refused));
+        if (refused.Count > 0) throw new Fail("requires unsupported extension " + string.Join(", ", refused.Take(5).Select(Clip)) + (refused.Count > 5 ? ", …" : ""));
 
         // Buffers: declared sizes are checked against caps and against the bytes actually present.
         var buffers = Array(root, "buffers");
@@ -147,8 +154,8 @@ internal static class GltfModelCheck
             }
             else
             {
-                if (i != 0 || package.Bin == null) throw new Fail($"buffer {i} has no data (no uri and no GLB binary chunk)");
-                if (len > package.Bin.Length) throw new Fail($"buffer {i} declares {len} bytes, the GLB binary chunk has {package.Bin.Length}");
+                if (i != 0 || package.BinLength < 0) throw new Fail($"buffer {i} has no data (no uri and no GLB binary chunk)");
+                if (len > package.BinLength) throw new Fail($"buffer {i} declares {len} bytes, the GLB binary chunk has {package.BinLength}");
             }
         }
 
@@ -201,6 +208,7 @@ internal static class GltfModelCheck
                         foreach (var a in target.EnumerateObject()) IndexValue(a.Value, accessors.Count, $"{where} target {k} {a.Name}");
             }
         }
+        if (nodes.Count > MaxNodes) throw new Fail($"{nodes.Count} nodes, over the {MaxNodes} node limit");
         var parent = new int[nodes.Count];
         System.Array.Fill(parent, -1);
         for (int i = 0; i < nodes.Count; i++)
@@ -225,6 +233,7 @@ internal static class GltfModelCheck
             {
                 p = parent[p];
                 if (++steps > nodes.Count) throw new Fail($"the bone hierarchy has a cycle through node {i}");
+                if (steps > MaxDepth) throw new Fail($"node {i} lies more than {MaxDepth} levels deep");
             }
         }
         foreach (var (s, i) in Indexed(Array(root, "skins")))
@@ -386,7 +395,7 @@ internal static class GltfModelCheck
     private static int IndexValue(JsonElement v, int count, string what)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long x) || x < 0 || x >= count)
-            throw new Fail($"{what} refers to {v} of {count}");
+            throw new Fail($"{what} refers to {Clip(v.ToString())} of {count}");
         return (int)x;
     }
 

@@ -199,6 +199,9 @@ public sealed class CharacterModelLoaderTests : IDisposable
     [InlineData("draco", "requires unsupported extension KHR_draco_mesh_compression")]
     [InlineData("joint-outside-skin", "joint outside its skin")]
     [InlineData("bad-node-index", "refers to")]
+    [InlineData("deep-chain", "levels deep")]
+    [InlineData("empty-accessors-balloon", "blend shapes too large")]
+    [InlineData("empty-accessors-vertices", "more than 2000000 vertices")]
     public void MalformedFilesAreRefusedWithOneClearMessage(string fault, string expected)
     {
         string path = Broken(fault);
@@ -301,6 +304,29 @@ public sealed class CharacterModelLoaderTests : IDisposable
                 return glb;
             }
             case "bad-node-index": root["scenes"]![0]!["nodes"] = new JsonArray(77); break;
+            case "deep-chain":
+            {
+                var nodes = root["nodes"]!.AsArray();
+                int first = nodes.Count;
+                for (int i = 0; i < 300; i++)
+                    nodes.Add(new JsonObject { ["name"] = "link" + i, ["children"] = i < 299 ? new JsonArray(first + i + 1) : null });
+                foreach (var n in nodes.Skip(first)) if (n!["children"] == null) n.AsObject().Remove("children");
+                root["scenes"]![0]!["nodes"]!.AsArray().Add(first);
+                break;
+            }
+            case "empty-accessors-balloon" or "empty-accessors-vertices":
+            {
+                // Accessors without a bufferView read as zeros: huge counts cost the file nothing.
+                var accessors = root["accessors"]!.AsArray();
+                accessors.Add(new JsonObject { ["componentType"] = 5126, ["count"] = fault == "empty-accessors-balloon" ? 1_000_000 : 4_000_000, ["type"] = "VEC3" });
+                int empty = accessors.Count - 1;
+                var prim = root["meshes"]![0]!["primitives"]![0]!.AsObject();
+                prim["attributes"] = new JsonObject { ["POSITION"] = empty };
+                prim.Remove("indices");
+                if (fault == "empty-accessors-balloon")
+                    prim["targets"] = new JsonArray(Enumerable.Range(0, 100).Select(_ => (JsonNode)new JsonObject { ["POSITION"] = empty }).ToArray());
+                break;
+            }
             default: throw new ArgumentException(fault);
         }
         return w.WriteGlb(dir.FullName, fault + ".glb");
