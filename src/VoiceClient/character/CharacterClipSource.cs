@@ -79,6 +79,15 @@ public sealed class CharacterClipSource : Component
         return curves > 0 ? clip : null;
     }
 
+    /// <summary>"mixamorig", "mixamorig1" … before a normalised bone name.</summary>
+    internal static string StripRigPrefix(string n)
+    {
+        if (!n.StartsWith("mixamorig", StringComparison.Ordinal)) return n;
+        int i = "mixamorig".Length;
+        while (i < n.Length && char.IsDigit(n[i])) i++;
+        return n[i..];
+    }
+
     private Dictionary<string, Transform> FindTargets()
     {
         var result = new Dictionary<string, Transform>(StringComparer.Ordinal);
@@ -98,8 +107,8 @@ public sealed class CharacterClipSource : Component
             foreach (var t in all)
             {
                 if (t == Transform || t.SceneObject.GetComponent<Renderer>() != null) continue;
-                string n = CharacterRigBinder.Normalize(t.SceneObject.Name);
-                if (n == key || (n.EndsWith(key, StringComparison.Ordinal) && !char.IsLetterOrDigit(n[^(key.Length + 1)]) ) || n == "mixamorig" + key)
+                string n = StripRigPrefix(CharacterRigBinder.Normalize(t.SceneObject.Name));
+                if (n == key || (n.EndsWith(key, StringComparison.Ordinal) && !char.IsLetterOrDigit(n[^(key.Length + 1)])))
                 {
                     result.TryAdd(bone, t);
                     break;

@@ -30,6 +30,7 @@ public sealed class CharacterModelLoaderTests : IDisposable
         "facing-away" => new FigureOptions { FacingAway = true, Shapes = new[] { "jawOpen" } },
         "origin-at-head" => new FigureOptions { OriginAtHead = true, Unit = 0.001f * 1000 },
         "armature-paths" => new FigureOptions { BoneName = n => "Armature|" + n },
+        "mixamo-numbered" => new FigureOptions { BoneName = n => "mixamorig1:" + n, Unit = 100 },
         "no-face" => new FigureOptions { Skeleton = false },
         _ => throw new ArgumentException(name),
     };
@@ -59,6 +60,7 @@ public sealed class CharacterModelLoaderTests : IDisposable
     [InlineData("facing-away", "Head", "jawOpen", "-", "-", "names")]
     [InlineData("origin-at-head", "Head", "-", "-", "-", "names")]
     [InlineData("armature-paths", "Armature|Head", "-", "-", "-", "names")]
+    [InlineData("mixamo-numbered", "mixamorig1:Head", "-", "-", "-", "names")]
     [InlineData("no-face", "-", "-", "-", "-", "")]
     public void ModelsInForeignConventionsStandOnTheStageFacingTheCameraAndBind(string name, string head, string jaw, string blinkL, string blinkR, string clips)
     {
@@ -174,6 +176,42 @@ public sealed class CharacterModelLoaderTests : IDisposable
         var smr = root.GetComponentsInChildren<SkinnedMeshRenderer>()[0];
         Assert.Equal("Red", smr.SharedMaterial!.Name);
         Assert.Equal(0.9f, smr.SharedMaterial.Color.R, 3);
+    }
+
+    [Fact]
+    public void BaseColourTexturesLoadWithTheirTextureTransformAndVertexColours()
+    {
+        var w = GltfFigure.Build(new FigureOptions { Skeleton = false, ExtensionsRequired = new[] { "KHR_texture_transform" } });
+        var prim = w.Root["meshes"]![0]!["primitives"]![0]!.AsObject();
+        int n = (int)w.Root["accessors"]![(int)prim["attributes"]!["POSITION"]!]!["count"]!;
+        prim["attributes"]!["TEXCOORD_0"] = w.Vec2(Enumerable.Range(0, n).Select(i => new Vector2(i % 2, 0.25f)).ToList());
+        prim["attributes"]!["COLOR_0"] = w.Vec4(Enumerable.Range(0, n).Select(_ => new Vector4(0.2f, 0.4f, 0.6f, 1f)).ToList());
+        int image = w.View(GltfWriter.Png(2, 2, (x, y) => (x == 0 ? (byte)255 : (byte)0, 0, y == 0 ? (byte)255 : (byte)0, 255)));
+        w.Root["images"] = new JsonArray(new JsonObject { ["bufferView"] = image, ["mimeType"] = "image/png" });
+        w.Root["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+        w.Root["materials"] = new JsonArray(new JsonObject
+        {
+            ["alphaMode"] = "BLEND",
+            ["pbrMetallicRoughness"] = new JsonObject
+            {
+                ["baseColorTexture"] = new JsonObject
+                {
+                    ["index"] = 0,
+                    ["extensions"] = new JsonObject { ["KHR_texture_transform"] = new JsonObject { ["offset"] = new JsonArray(0.5, 0.0), ["scale"] = new JsonArray(0.5, 0.5) } },
+                },
+            },
+        });
+        prim["material"] = 0;
+        var root = Load(w.WriteGlb(dir.FullName, "textured.glb"));
+        var smr = root.GetComponentsInChildren<SkinnedMeshRenderer>()[0];
+        var mat = smr.SharedMaterial!;
+        Assert.Equal((2, 2), (mat.MainTexture!.Width, mat.MainTexture.Height));
+        Assert.True(mat.IsTransparent);
+        var uv = smr.SharedMesh!.Uv;
+        // u 0 → 0.5, u 1 → 1.0; v 0.25 → 0.125 down the image, 0.875 up in the engine's convention.
+        Assert.Equal(new Vector2(0.5f, 0.875f), uv[0]);
+        Assert.Equal(new Vector2(1.0f, 0.875f), uv[1]);
+        Assert.Equal(0.4f, smr.SharedMesh.Colors[0].G, 3);
     }
 
     /// <summary>Broken files: each is one message naming the fault, and nothing is built.</summary>

@@ -55,6 +55,51 @@ internal sealed class GltfWriter
         return Accessor(bytes, 5126, v.Count, "VEC3", extra);
     }
 
+    public int Vec2(IReadOnlyList<Vector2> v)
+    {
+        var bytes = new byte[v.Count * 8];
+        for (int i = 0; i < v.Count; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 8), v[i].X);
+            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 8 + 4), v[i].Y);
+        }
+        return Accessor(bytes, 5126, v.Count, "VEC2");
+    }
+
+    /// <summary>An RGBA PNG of the given pixels (rows top-down), stored uncompressed inside zlib.</summary>
+    public static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width; x++) { var (r, g, b, a) = pixel(x, y); raw.Write(new[] { r, g, b, a }); }
+        }
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", System.Array.Empty<byte>());
+        return png.ToArray();
+
+        static void Chunk(Stream s, string type, byte[] data)
+        {
+            var len = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+            s.Write(len);
+            var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            s.Write(td);
+            BinaryPrimitives.WriteUInt32BigEndian(len, Crc.Of(td));
+            s.Write(len);
+        }
+    }
+
     public int Vec4(IReadOnlyList<Vector4> v)
     {
         var bytes = new byte[v.Count * 16];
@@ -158,6 +203,23 @@ internal sealed class GltfWriter
         string path = Path.Combine(dir, name);
         File.WriteAllText(path, Root.ToJsonString());
         return path;
+    }
+}
+
+internal static class Crc
+{
+    private static readonly uint[] Table = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    public static uint Of(byte[] data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 }
 
