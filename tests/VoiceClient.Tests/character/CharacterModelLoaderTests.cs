@@ -157,6 +157,8 @@ public sealed class CharacterModelLoaderTests : IDisposable
         var root = Load(GltfFigure.Build(Case("vrm1")).WriteGlb(dir.FullName, "two.vrm"));
         var rig = root.GetComponent<CharacterRigBinder>()!;
         var mirror = root.GetComponent<BlendShapeMirror>()!;
+        // Its own analyser at the open vowel: the shared playback one holds whatever other tests played.
+        root.GetComponent<VowelFaceDriver>()!.source = new VoiceClient.Audio.FormantVowelAnalyzer();
         root.GetComponent<LipSyncDriver>()!.SetPlaybackRms(0.3f);
         host.RunFrames(10);
         Assert.Equal(1, mirror.FollowerCount);
