@@ -181,6 +181,26 @@ public sealed class CharacterModelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void QuantisedPositionsLoadWithMeshQuantizationRequired()
+    {
+        // Millimetre integers, as quantising exporters write them: a 1.7 m column.
+        var w = new GltfWriter();
+        var pos = new List<(short, short, short)>();
+        foreach (var (x, z) in new[] { (-100, -100), (100, -100), (100, 100), (-100, 100) }) { pos.Add(((short)x, 0, (short)z)); pos.Add(((short)x, 1700, (short)z)); }
+        int[] idx = { 0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5, 4, 6, 5, 5, 6, 7, 6, 0, 7, 7, 0, 1 };
+        w.Root["meshes"] = new JsonArray(new JsonObject { ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = w.Short3(pos) }, ["indices"] = w.Indices(idx) }) });
+        w.Root["nodes"] = new JsonArray(new JsonObject { ["name"] = "Column", ["mesh"] = 0 });
+        w.Root["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(0) });
+        w.Root["extensionsUsed"] = new JsonArray("KHR_mesh_quantization");
+        w.Root["extensionsRequired"] = new JsonArray("KHR_mesh_quantization");
+        var root = Load(w.WriteGlb(dir.FullName, "quantised.glb"));
+        var b = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
+        // 1700 units: read as millimetres.
+        Assert.Equal(1.7f, b.Size.Y, 2);
+        Assert.Equal(0.2f, b.Size.X, 2);
+    }
+
+    [Fact]
     public void BaseColourTexturesLoadWithTheirTextureTransformAndVertexColours()
     {
         var w = GltfFigure.Build(new FigureOptions { Skeleton = false, ExtensionsRequired = new[] { "KHR_texture_transform" } });

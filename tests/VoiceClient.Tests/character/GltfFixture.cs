@@ -100,6 +100,25 @@ internal sealed class GltfWriter
         }
     }
 
+    /// <summary>VEC3 of 16-bit integers, each element padded to 8 bytes (quantised positions).</summary>
+    public int Short3(IReadOnlyList<(short X, short Y, short Z)> v)
+    {
+        var bytes = new byte[v.Count * 8];
+        for (int i = 0; i < v.Count; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 8), v[i].X);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 8 + 2), v[i].Y);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 8 + 4), v[i].Z);
+        }
+        int acc = Accessor(bytes, 5122, v.Count, "VEC3", new JsonObject
+        {
+            ["min"] = new JsonArray(v.Min(p => p.X), v.Min(p => p.Y), v.Min(p => p.Z)),
+            ["max"] = new JsonArray(v.Max(p => p.X), v.Max(p => p.Y), v.Max(p => p.Z)),
+        });
+        Root["bufferViews"]![(int)Root["accessors"]![acc]!["bufferView"]!]!["byteStride"] = 8;
+        return acc;
+    }
+
     public int Vec4(IReadOnlyList<Vector4> v)
     {
         var bytes = new byte[v.Count * 16];
