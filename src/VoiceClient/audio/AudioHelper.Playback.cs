@@ -80,6 +80,7 @@ public sealed partial class AudioHelper
         }
         endNotified = endQueued = false;
         streamComplete = false;
+        FormantVowelAnalyzer.Playback.Reset(); // a new reply starts from the open vowel, not the last one heard
         Volatile.Write(ref consumedSamples, 0);
         lastConsumedSeen = 0;
         lastConsumedAt = Now;
