@@ -96,7 +96,15 @@ public sealed class CharacterModelLoaderTests : IDisposable
         Assert.Equal(clips != "", body.HasClips);
         // Body touch builds its proxies on the loaded skeleton (one fall-back proxy without one).
         int proxies = root.GetComponentsInChildren<BodyTouchPart>(includeInactive: true).Count;
-        if (o.Skeleton) Assert.True(proxies >= 15, $"{proxies} proxies");
+        if (o.Skeleton)
+        {
+            Assert.True(proxies >= 15, $"{proxies} proxies");
+            // The head's sphere has its radius in stage units, whatever scale the file's bones carry.
+            var proxy = Find(root, o.BoneName("Head"))!.Children.Single(c => c.SceneObject.Name.StartsWith(BodyTouchSensor.ProxyPrefix, StringComparison.Ordinal));
+            var sphere = proxy.SceneObject.GetComponent<SphereCollider>()!;
+            float expected = BodyTouchSensor.RadiusFor(proxy.SceneObject.GetComponent<BodyTouchPart>()!.region, bounds.Size.Y);
+            Assert.Equal(expected, sphere.Radius * proxy.LossyScale.X, 2);
+        }
         else Assert.Equal(1, proxies);
     }
 
