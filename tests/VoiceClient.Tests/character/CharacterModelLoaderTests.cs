@@ -244,6 +244,35 @@ public sealed class CharacterModelLoaderTests : IDisposable
         Assert.Equal(0.4f, smr.SharedMesh.Colors[0].G, 3);
     }
 
+    [Fact]
+    public void RandomlyDamagedFilesNeverThrowAndNeverLeaveHalfACharacter()
+    {
+        var valid = GltfFigure.Build(Case("vrm1")).Glb();
+        var rng = new Random(1234);
+        string path = Path.Combine(dir.FullName, "damaged.vrm");
+        int loaded = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])valid.Clone();
+            int flips = 1 + rng.Next(8);
+            for (int k = 0; k < flips; k++)
+            {
+                // Half the damage lands in the JSON, where it changes numbers and names.
+                int at = rng.Next(2) == 0 ? 20 + rng.Next(Math.Min(4000, bytes.Length - 20)) : rng.Next(bytes.Length);
+                bytes[at] = rng.Next(3) == 0 ? (byte)rng.Next(256) : (byte)"0123456789-]}\"".ToCharArray()[rng.Next(13)];
+            }
+            if (rng.Next(4) == 0) bytes = bytes[..rng.Next(bytes.Length)];
+            File.WriteAllBytes(path, bytes);
+            var root = CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message);
+            Assert.False(string.IsNullOrEmpty(message));
+            if (root != null) { loaded++; SceneObject.Destroy(root); }
+            else Assert.StartsWith("cannot load damaged.vrm: ", message);
+            host.Step();
+        }
+        Assert.Null(SceneObject.FindFirst<CharacterRigBinder>());
+        Assert.True(loaded < 300);
+    }
+
     /// <summary>Broken files: each is one message naming the fault, and nothing is built.</summary>
     [Theory]
     [InlineData("truncated", "truncated GLB")]
