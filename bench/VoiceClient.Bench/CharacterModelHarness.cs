@@ -149,6 +149,7 @@ public sealed class CharacterModelHarness : IBenchHarness
         double last = 0;
         long frames = 0;
         watch.Restart();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= seconds, beforeFrame: _ =>
         {
@@ -158,12 +159,14 @@ public sealed class CharacterModelHarness : IBenchHarness
         });
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double elapsed = watch.Elapsed.TotalSeconds;
+        // CPU time per frame (all threads, software GL's included) holds up on a loaded machine where frame rate does not.
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(frames, 1);
         Array.Sort(times, 0, count);
         double P(double q) => count == 0 ? 0 : times[Math.Min(count - 1, (int)(q * count))];
         var smrs = Renderer.AllEnabled.OfType<SkinnedMeshRenderer>().ToList();
         int tris = smrs.Sum(s => s.SharedMesh?.Triangles.Length / 3 ?? 0), shapes = smrs.Sum(s => s.BlendShapeCount);
         Console.WriteLine($"{subject}: {frames / elapsed:0.0} frames/s over {elapsed:0.0} s (median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms), "
-            + $"{tris} skinned triangles, {shapes} blend shapes; scene built in {build:0} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame on the main thread");
+            + $"{cpu:0.0} ms CPU/frame, {tris} skinned triangles, {shapes} blend shapes; scene built in {build:0} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame on the main thread");
         if (screenshot != null)
         {
             bool? saved = null;
