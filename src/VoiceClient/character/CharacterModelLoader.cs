@@ -47,7 +47,7 @@ public static partial class CharacterModelLoader
         {
             var model = Parse(path, package);
             using var doc = JsonDocument.Parse(package.Json, new JsonDocumentOptions { MaxDepth = 64 });
-            root = Build(model, doc.RootElement, Path.GetFileNameWithoutExtension(path), position, demoTalk, out string summary);
+            root = Build(model, doc.RootElement, position, demoTalk, out string summary);
             message = $"loaded {file}: {summary} in {started.ElapsedMilliseconds} ms";
             return root;
         }
@@ -97,7 +97,7 @@ public static partial class CharacterModelLoader
         return s * m * s;
     }
 
-    private static SceneObject Build(ModelRoot model, JsonElement json, string name, Vector3 position, bool demoTalk, out string summary)
+    private static SceneObject Build(ModelRoot model, JsonElement json, Vector3 position, bool demoTalk, out string summary)
     {
         var nodes = model.LogicalNodes;
         // A neutral root name: the rig binder's name search starts at the root, and a file called "head.glb" must not bind it.
