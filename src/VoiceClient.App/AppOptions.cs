@@ -19,6 +19,7 @@ public sealed class AppOptions
           --App:DataPath=DIR   data folder (preferences, log file)
           --Character:DemoTalk=true       the character talks on a synthetic loudness curve at start (3.2 s)
           --Character:Debug=talk|listen|blink   hold the character in a pose (screenshots)
+          --Character:Model=FILE          the character from a .glb, .gltf or .vrm file (kept for the next start; dropping a file on the window does the same)
           --Audio:OutputDevice=NAME --Audio:InputDevice=NAME (vctl audio-devices; default: the system's)
           --Audio:Backend=Auto|OpenAL|Virtual --Audio:MicrophoneWav=FILE --Audio:OutputWav=FILE
           --Service:ApiBaseUrl=URL --Service:GatewayHost=HOST[:PORT] --Service:KeyFile=F --Service:SaltFile=F

@@ -96,6 +96,9 @@ public static class SceneAssembly
         var light = obj.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 1.0f;
+        // The key light casts the character's shadow onto the wall and the floor.
+        light.Shadows = LightShadows.Soft;
+        light.ShadowStrength = 1f;
         RenderSettings.AmbientLight = new Color(0.38f, 0.40f, 0.44f);
         return light;
     }
@@ -109,6 +112,7 @@ public static class SceneAssembly
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.CreateQuad();
         fr.SharedMaterial = new Material(Shader.Lit) { Name = "Floor", Color = new Color(0.55f, 0.42f, 0.32f) };
+        fr.CastShadows = false;
 
         var wall = new SceneObject(CartoonLook.WallObjectName);
         wall.Transform.Position = new Vector3(0, 2f, -0.9f);
@@ -119,13 +123,14 @@ public static class SceneAssembly
     }
 
     /// <summary>
-    /// The built-in cartoon character at the origin, facing the camera (the controller adds the stage framer
+    /// The character at the origin, facing the camera: from the model file of "Character:Model" or the kept
+    /// choice (see <see cref="CharacterModelChoice"/>), else the built-in cartoon character (the controller adds the stage framer
     /// that keeps it in view). "Character:DemoTalk=true" makes it talk on a synthetic loudness curve at start (development aid).
     /// </summary>
     public static SceneObject CreateCharacter(SceneContext context)
     {
-        DefaultCharacter.Register();
-        var character = DefaultCharacter.Create(Vector3.Zero, demoTalk: context.Configuration.GetValue("Character:DemoTalk", false));
+        var character = CharacterModelChoice.Create(context.Configuration["Character:Model"], context.Configuration.GetValue("Character:DemoTalk", false));
+        if (!context.Headless) new SceneObject("CharacterDropTarget").AddComponent<CharacterDropTarget>();
         if (context.Configuration["Character:Debug"] is { Length: > 0 } debug)
             character.AddComponent<CharacterDebugPose>().Mode = debug;
         return character;

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace VoiceClient.Engine;
 
 /// <summary>
-/// Key-framed local rotations and positions of bones, found by bone name under the animator. Keys are
-/// interpolated linearly (rotations along the shorter arc). Immutable once handed to a graph.
+/// Key-framed local rotations, positions and scales of bones, and blend-shape weights of the renderers on
+/// them, found by bone name under the animator. Keys are interpolated linearly (rotations along the shorter
+/// arc). Immutable once handed to a graph.
 /// </summary>
-public sealed class AnimationClip
+public sealed partial class AnimationClip
 {
     /// <summary>The curves of one bone.</summary>
     public sealed class BoneCurve
@@ -17,8 +18,11 @@ public sealed class AnimationClip
         public Quaternion[] Rotations { get; internal set; } = Array.Empty<Quaternion>();
         public float[] PositionTimes { get; internal set; } = Array.Empty<float>();
         public Vector3[] Positions { get; internal set; } = Array.Empty<Vector3>();
+        public float[] ScaleTimes { get; internal set; } = Array.Empty<float>();
+        public Vector3[] Scales { get; internal set; } = Array.Empty<Vector3>();
         public bool HasRotation => Rotations.Length > 0;
         public bool HasPosition => Positions.Length > 0;
+        public bool HasScale => Scales.Length > 0;
     }
 
     private readonly List<BoneCurve> curves = new();
@@ -51,6 +55,23 @@ public sealed class AnimationClip
         var c = CurveFor(bone);
         c.PositionTimes = times;
         c.Positions = values;
+    }
+
+    public void SetScaleCurve(string bone, float[] times, Vector3[] values)
+    {
+        if (times.Length != values.Length) throw new ArgumentException("one time per key");
+        var c = CurveFor(bone);
+        c.ScaleTimes = times;
+        c.Scales = values;
+    }
+
+    public static Vector3 SampleScale(BoneCurve c, float t)
+    {
+        var times = c.ScaleTimes;
+        int i = Segment(times, t, out float u);
+        if (i < 0) return c.Scales[0];
+        if (i >= times.Length - 1) return c.Scales[^1];
+        return Vector3.Lerp(c.Scales[i], c.Scales[i + 1], u);
     }
 
     private BoneCurve CurveFor(string bone)

@@ -9,16 +9,16 @@ public enum AnimatorCullingMode { AlwaysAnimate, CullUpdateTransforms, CullCompl
 /// by object name (depth first, first match). Where the weights of the playing clips add up to less than
 /// one, the pose blends toward the bone's pose when it was first bound. Main thread only.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     internal sealed class BoneState
     {
         public Transform? Transform;
         public Quaternion RestRotation;
-        public Vector3 RestPosition;
+        public Vector3 RestPosition, RestScale;
         public Vector4 Rotation;
-        public Vector3 Position;
-        public float RotationWeight, PositionWeight;
+        public Vector3 Position, Scale;
+        public float RotationWeight, PositionWeight, ScaleWeight;
         public bool Touched;
     }
 
@@ -47,6 +47,7 @@ public sealed class Animator : Component
         boneIndex.Clear();
         bones.Clear();
         clipBindings.Clear();
+        ClearShapes();
     }
 
     private int[] Binding(AnimationClip clip)
@@ -69,6 +70,7 @@ public sealed class Animator : Component
             Transform = t,
             RestRotation = t?.LocalRotation ?? Quaternion.Identity,
             RestPosition = t?.LocalPosition ?? Vector3.Zero,
+            RestScale = t?.LocalScale ?? Vector3.One,
         });
         boneIndex[name] = i;
         return i;
@@ -78,6 +80,7 @@ public sealed class Animator : Component
     internal void Accumulate(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0) return;
+        if (clip.ShapeCurves.Count > 0) AccumulateShapes(clip, time, weight);
         var binding = Binding(clip);
         var curves = clip.Curves;
         for (int i = 0; i < curves.Count; i++)
@@ -88,8 +91,8 @@ public sealed class Animator : Component
             if (!s.Touched)
             {
                 s.Touched = true;
-                s.Rotation = Vector4.Zero; s.Position = Vector3.Zero;
-                s.RotationWeight = 0; s.PositionWeight = 0;
+                s.Rotation = Vector4.Zero; s.Position = Vector3.Zero; s.Scale = Vector3.Zero;
+                s.RotationWeight = 0; s.PositionWeight = 0; s.ScaleWeight = 0;
                 touched.Add(binding[i]);
             }
             if (c.HasRotation)
@@ -106,6 +109,11 @@ public sealed class Animator : Component
             {
                 s.Position += AnimationClip.SamplePosition(c, time) * weight;
                 s.PositionWeight += weight;
+            }
+            if (c.HasScale)
+            {
+                s.Scale += AnimationClip.SampleScale(c, time) * weight;
+                s.ScaleWeight += weight;
             }
         }
     }
@@ -138,7 +146,10 @@ public sealed class Animator : Component
                 p = s.PositionWeight < 1 ? p + s.RestPosition * (1 - s.PositionWeight) : p / s.PositionWeight;
                 t.LocalPosition = p;
             }
+            if (s.ScaleWeight > 0)
+                t.LocalScale = s.ScaleWeight < 1 ? s.Scale + s.RestScale * (1 - s.ScaleWeight) : s.Scale / s.ScaleWeight;
         }
         touched.Clear();
+        ApplyShapes();
     }
 }

@@ -50,6 +50,7 @@ public static class EngineLoop
         Backend = null;
         BeforeUpdate = null;
         AfterLateUpdate = null;
+        FileDrop.Reset();
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class Light : Component
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
-    /// <summary>Kept for callers; the renderer draws no shadows yet.</summary>
+    /// <summary>Anything but None on the first light makes the renderer draw its shadow map.</summary>
     public LightShadows Shadows { get; set; } = LightShadows.None;
     public float ShadowStrength { get; set; } = 1f;
 

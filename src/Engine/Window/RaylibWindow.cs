@@ -117,6 +117,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         bool nowMinimized = Raylib.IsWindowMinimized();
         if (nowMinimized != minimized) { minimized = nowMinimized; Application.SetPaused(minimized); }
         if (Raylib.WindowShouldClose()) CloseRequested = true;
+        if (Raylib.IsFileDropped()) FileDrop.Raise(Raylib.GetDroppedFiles());
         int fps = Math.Max(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
         // Nothing to see while minimised: a slow loop still serves the dispatcher.
         if (minimized) fps = fps == 0 ? MinimizedFrameRate : Math.Min(fps, MinimizedFrameRate);

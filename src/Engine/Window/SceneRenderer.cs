@@ -86,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         int n = CollectCameras();
+        RenderShadowMap();
         if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
         Array.Clear(cameras, 0, n);
@@ -208,6 +209,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var eye = cam.Transform.Position;
         SetLighting(lit, dir, color, ambient, eye);
         SetLighting(toon, dir, color, ambient, eye);
+        ApplyShadow(lit);
+        ApplyShadow(toon);
     }
 
     private static void SetLighting(MeshShader s, Vector3 dir, Vector3 color, Vector3 ambient, Vector3 eye)
@@ -397,6 +400,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         DisposeSkinned();
+        DisposeShadows();
         atlas.Dispose();
         gpu.Dispose();
         foreach (var s in new[] { lit, toon, unlit })

@@ -27,7 +27,7 @@ internal static class ShaderSources
         """;
 
     /// <summary>Lit or toon fragment shader; TOON selects the banded look.</summary>
-    public static string MeshFragment(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + """
+    public static string MeshFragment(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ShadowShaderSources.FragmentChunk + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -50,15 +50,16 @@ internal static class ShaderSources
             if (dot(n, v) < 0.0) n = -n;
             vec3 l = -normalize(lightDir);
             float ndl = max(dot(n, l), 0.0);
+            float keyShadow = shadowLight(fragPosition, ndl);
             vec3 h = normalize(l + v);
             float shine = specular > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
         #ifdef TOON
             float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
             shine = smoothstep(0.45, 0.55, shine) * specular;
             float rim = smoothstep(0.55, 0.75, 1.0 - max(dot(n, v), 0.0)) * rimStrength;
-            vec3 lit = base.rgb * (ambient + lightColor * band) + lightColor * shine + vec3(rim) * (0.4 + 0.6 * band);
+            vec3 lit = base.rgb * (ambient + lightColor * band * keyShadow) + lightColor * shine * keyShadow + vec3(rim) * (0.4 + 0.6 * band);
         #else
-            vec3 lit = base.rgb * (ambient + lightColor * ndl) + lightColor * shine;
+            vec3 lit = base.rgb * (ambient + lightColor * ndl * keyShadow) + lightColor * shine * keyShadow;
         #endif
             finalColor = vec4(lit, base.a);
         }

@@ -80,6 +80,7 @@ public sealed partial class AudioHelper
         }
         endNotified = endQueued = false;
         streamComplete = false;
+        FormantVowelAnalyzer.Playback.Reset(); // a new reply starts from the open vowel, not the last one heard
         Volatile.Write(ref consumedSamples, 0);
         lastConsumedSeen = 0;
         lastConsumedAt = Now;
@@ -199,6 +200,7 @@ public sealed partial class AudioHelper
             for (int i = 0; i < n; i++) decodeFloat[i] = decodePcm[i] / 32768f;
             TtsAudioProbe.OnDecoded(decodeFloat, n);
             OnPlaybackRms?.Invoke(MathF.Sqrt(TensorPrimitives.SumOfSquares(decodeFloat.AsSpan(0, n)) / n));
+            FormantVowelAnalyzer.Playback.Process(decodeFloat.AsSpan(0, n));
             float[] block = decodeFloat;
             int len = n;
             if (hostRate != SAMPLE_RATE_OUT)

@@ -76,6 +76,7 @@ public sealed class BodyTouchSensor : Component, IBodyRegionPicker
 
         var all = new List<Transform>();
         CharacterRigBinder.Collect(Transform, all);
+        var model = GetComponent<CharacterModelInfo>();
         int count = 0;
         foreach (var t in all)
         {
@@ -88,7 +89,8 @@ public sealed class BodyTouchSensor : Component, IBodyRegionPicker
             float radius = RadiusFor(region, h);
             if (radius <= 0) continue;
             if (region == BodyTouchRegions.Hand && obj.Name.ToLowerInvariant().Contains("finger", StringComparison.Ordinal)) continue;
-            AddProxy(t, region, radius);
+            var proxy = AddProxy(t, region, radius);
+            model?.FitProxy(proxy.Transform, Transform);
             count++;
         }
         if (count == 0) AddProxy(Transform, BodyTouchRegions.Body, 0.22f * h);

@@ -33,8 +33,12 @@ public sealed class CharacterPresentation : Component
         if (lips != null) lips.rig = binder;
         if (comedy != null) { comedy.rig = binder; comedy.lips = lips; }
         binder?.Bind();
-        EnsureAlbedo();
-        CartoonLook.ApplyTo(SceneObject);
+        // A character from a model file keeps its own materials and textures.
+        if (GetComponent<CharacterModelInfo>() == null)
+        {
+            EnsureAlbedo();
+            CartoonLook.ApplyTo(SceneObject);
+        }
         CartoonLook.ApplyWall(null);
         EnableMeshShadows();
     }

@@ -57,11 +57,14 @@ public sealed class ChatBodyAnimator : Component
         animator.ApplyRootMotion = false;
         animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
 
-        idle = Resources.Load<AnimationClip>(Root + "Idle");
-        listen = Resources.Load<AnimationClip>(Root + "Listening");
+        // A character made from a file brings its clip source; the default one loads the resources.
+        var own = GetComponent<CharacterClipSource>();
+        AnimationClip? Load(string name) => own != null ? own.Load(name) : Resources.Load<AnimationClip>(Root + name);
+        idle = Load("Idle");
+        listen = Load("Listening");
         var found = new List<AnimationClip>();
         for (int i = 1; i <= 3; i++)
-            if (Resources.Load<AnimationClip>(Root + "Talking" + i) is { } clip) found.Add(clip);
+            if (Load("Talking" + i) is { } clip) found.Add(clip);
         talks = found.ToArray();
         if (!HasClips)
         {

@@ -85,7 +85,7 @@ public static partial class DefaultCharacter
         var headCenter = new Vector3(0, HeadCenterY, 0);
 
         // Head and face.
-        b.AddEllipsoid("head", headCenter, HeadRadii, Skin, Rigid("Head"), rings: 22, slices: 32);
+        b.AddEllipsoid("head", headCenter, HeadRadii, Skin, ChinWeight, rings: 22, slices: 32);
         foreach (float sx in new[] { -1f, 1f })
             b.AddEllipsoid("ear", new Vector3(sx * 0.292f, 1.20f, -0.01f), new Vector3(0.035f, 0.06f, 0.05f), Skin, Rigid("Head"), rings: 8, slices: 12);
         b.AddEllipsoid("hair", new Vector3(0, 1.245f, -0.015f), new Vector3(0.318f, 0.30f, 0.292f), HairColor, Rigid("Head"),
@@ -123,7 +123,7 @@ public static partial class DefaultCharacter
             b.Outline = 1;
         }
         b.Outline = 0.6f;
-        b.AddSurface("mouth", p => MouthPoint(p, MouthRest), (p, _) => p.Unit.Y < -0.55f ? Tongue : MouthColor, Rigid("Head"),
+        b.AddSurface("mouth", p => MouthPoint(p, MouthRest), (p, _) => p.Unit.Y < -0.55f ? Tongue : MouthColor, MouthWeight,
             headCenter, rings: 10, slices: 20);
 
         b.Outline = 1;
@@ -159,7 +159,30 @@ public static partial class DefaultCharacter
         mesh.AddBlendShapeFrame(BlinkLeftShape, b.Deltas((part, _, pos) => part.Tag.StartsWith("LeftEye", StringComparison.Ordinal) ? Lid(pos) : null));
         mesh.AddBlendShapeFrame(BlinkRightShape, b.Deltas((part, _, pos) => part.Tag.StartsWith("RightEye", StringComparison.Ordinal) ? Lid(pos) : null));
         mesh.AddBlendShapeFrame(BrowsUpShape, b.Deltas((part, _, pos) => part.Tag.EndsWith("Brow", StringComparison.Ordinal) ? BrowUp(pos) : null));
+        // Vowels are corrections on top of the open mouth: jawOpen plus one of them at the same weight is that vowel.
+        foreach (var (name, shape) in VowelShapes)
+            mesh.AddBlendShapeFrame(name, b.Deltas((part, p, pos) => part.Tag == "mouth" ? pos + MouthPoint(p, shape) - MouthPoint(p, MouthOpen) : null));
         return mesh;
+    }
+
+    /// <summary>Mouth outlines of the vowels the face driver shows besides the open "aa" (the jawOpen shape).</summary>
+    private static readonly (string Name, MouthShape Shape)[] VowelShapes =
+    {
+        ("ih", new MouthShape(1.078f, 0.080f, 0.020f, 0.022f)),
+        ("ou", new MouthShape(1.068f, 0.030f, 0.032f, 0.000f)),
+        ("ee", new MouthShape(1.066f, 0.076f, 0.036f, 0.012f)),
+        ("oh", new MouthShape(1.052f, 0.043f, 0.054f, 0.000f)),
+    };
+
+    /// <summary>The lower lip follows the jaw a little, so turning the jaw bone opens the mouth.</summary>
+    private static BoneWeight MouthWeight(Vector3 p) =>
+        p.Y < MouthRest.Cy ? BoneWeight.Blend(Bone("Head"), Bone("Jaw"), 0.35f) : BoneWeight.Single(Bone("Head"));
+
+    /// <summary>The front of the head below the mouth is the chin, carried by the jaw in part.</summary>
+    private static BoneWeight ChinWeight(Vector3 p)
+    {
+        if (p.Z < 0.10f || p.Y > 1.06f) return BoneWeight.Single(Bone("Head"));
+        return BoneWeight.Blend(Bone("Head"), Bone("Jaw"), 0.3f * MathUtil.InverseLerp(1.06f, 0.98f, p.Y));
     }
 
     /// <summary>A closed eye: everything pressed toward a line a little below the eye's centre.</summary>

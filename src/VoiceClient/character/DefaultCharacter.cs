@@ -110,6 +110,7 @@ public static partial class DefaultCharacter
         root.AddComponent<Animator>();
         root.AddComponent<CharacterRigBinder>();
         root.AddComponent<LipSyncDriver>();
+        root.AddComponent<VowelFaceDriver>();
         root.AddComponent<ComedyFaceDriver>();
         root.AddComponent<ChatBodyAnimator>();
         root.AddComponent<CharacterPresentation>();

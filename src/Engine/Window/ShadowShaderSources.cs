@@ -1,0 +1,46 @@
+namespace VoiceClient.Engine.Window;
+
+/// <summary>GLSL of the key light's shadow map: the depth pass and the lookup the mesh fragment shader includes.</summary>
+internal static class ShadowShaderSources
+{
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
+        """;
+
+    /// <summary>
+    /// Declarations and <c>shadowLight(worldPos, ndl)</c>: 1 where the key light reaches the point, down to
+    /// 1 − strength in its shadow; five taps soften the edge. Placed before the fragment shader's own inputs.
+    /// </summary>
+    public const string FragmentChunk = """
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;       // 0: no shadow map this frame
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        float shadowLight(vec3 worldPos, float ndl)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(worldPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            float bias = 0.002 + 0.01 * (1.0 - ndl);
+            float hidden = 0.0;
+            vec2 o[5] = vec2[](vec2(0.0), vec2(-1.0, -1.0), vec2(1.0, -1.0), vec2(-1.0, 1.0), vec2(1.0, 1.0));
+            for (int i = 0; i < 5; i++)
+            {
+                float d = texture(shadowMap, p.xy + o[i] * shadowTexel).r;
+                // An untouched texel (depth 1) means no caster along that ray.
+                if (d < 0.9999 && p.z - bias > d) hidden += 0.2;
+            }
+            return 1.0 - hidden * shadowStrength;
+        }
+        """;
+}

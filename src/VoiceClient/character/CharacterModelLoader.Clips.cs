@@ -1,0 +1,92 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using VoiceClient.Engine;
+
+namespace VoiceClient.Presentation;
+
+public static partial class CharacterModelLoader
+{
+    /// <summary>Keys per curve at most: a longer track is thinned rather than kept whole.</summary>
+    private const int MaxKeys = 20000;
+
+    /// <summary>
+    /// Every glTF animation as a looping clip: translation, rotation and scale of nodes, and morph weights as
+    /// blend-shape curves by shape name. Channels that cannot be used are counted in <paramref name="skipped"/>.
+    /// </summary>
+    private static List<AnimationClip> BuildClips(ModelRoot model, SceneObject?[] objects, Dictionary<SkinnedMeshRenderer, int[]> shapeMaps, out int skipped)
+    {
+        skipped = 0;
+        var clips = new List<AnimationClip>();
+        foreach (var anim in model.LogicalAnimations)
+        {
+            float length = anim.Duration;
+            if (!float.IsFinite(length) || length <= 0) continue;
+            var clip = new AnimationClip(string.IsNullOrWhiteSpace(anim.Name) ? "clip" + anim.LogicalIndex : ClipName(anim.Name!), length, loop: true);
+            int used = 0;
+            foreach (var ch in anim.Channels)
+            {
+                var node = ch.TargetNode;
+                if (node == null || (uint)node.LogicalIndex >= (uint)objects.Length || objects[node.LogicalIndex] is not { } obj) { skipped++; continue; }
+                switch (ch.TargetNodePath)
+                {
+                    case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
+                        var rk = Keys(rs);
+                        if (rk.Count == 0) { skipped++; break; }
+                        clip.SetRotationCurve(obj.Name, rk.Select(k => k.Time).ToArray(), rk.Select(k => Quaternion.Normalize(Flip(k.Value))).ToArray());
+                        used++;
+                        break;
+                    case PropertyPath.translation when ch.GetTranslationSampler() is { } ts:
+                        var tk = Keys(ts);
+                        if (tk.Count == 0) { skipped++; break; }
+                        clip.SetPositionCurve(obj.Name, tk.Select(k => k.Time).ToArray(), tk.Select(k => Flip(k.Value)).ToArray());
+                        used++;
+                        break;
+                    case PropertyPath.scale when ch.GetScaleSampler() is { } ss:
+                        var sk = Keys(ss);
+                        if (sk.Count == 0) { skipped++; break; }
+                        clip.SetScaleCurve(obj.Name, sk.Select(k => k.Time).ToArray(), sk.Select(k => k.Value).ToArray());
+                        used++;
+                        break;
+                    case PropertyPath.weights when ch.GetMorphSampler() is { } ms && obj.GetComponent<SkinnedMeshRenderer>() is { } smr && shapeMaps.TryGetValue(smr, out var targets):
+                        var mk = Keys(ms);
+                        if (mk.Count == 0) { skipped++; break; }
+                        var times = mk.Select(k => k.Time).ToArray();
+                        for (int s = 0; s < targets.Length; s++)
+                        {
+                            int t = targets[s];
+                            if (t < 0) continue;
+                            var values = mk.Select(k => t < k.Value.Length && float.IsFinite(k.Value[t]) ? k.Value[t] * 100f : 0f).ToArray();
+                            clip.SetShapeCurve(obj.Name, smr.SharedMesh!.GetBlendShapeName(s), times, values);
+                        }
+                        used++;
+                        break;
+                    default:
+                        skipped++;
+                        break;
+                }
+            }
+            if (used > 0) clips.Add(clip);
+        }
+        return clips;
+    }
+
+    private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler)
+    {
+        IEnumerable<(float, T)> keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+            ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value))
+            : sampler.GetLinearKeys();
+        var list = new List<(float, T)>();
+        float last = float.NegativeInfinity;
+        foreach (var (t, v) in keys)
+        {
+            // Times must rise; a broken track keeps what came before the fault.
+            if (!float.IsFinite(t) || t < last) break;
+            if (v is Vector3 p && !Finite(p)) break;
+            if (v is Quaternion q && !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f)) break;
+            last = t;
+            list.Add((t, v));
+            if (list.Count >= MaxKeys) break;
+        }
+        return list;
+    }
+}

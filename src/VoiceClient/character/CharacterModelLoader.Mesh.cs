@@ -1,0 +1,226 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using VoiceClient.Engine;
+using EMesh = VoiceClient.Engine.Mesh;
+using EMaterial = VoiceClient.Engine.Material;
+using EShader = VoiceClient.Engine.Shader;
+using EColor = VoiceClient.Engine.Color;
+using GMesh = SharpGLTF.Schema2.Mesh;
+using GMaterial = SharpGLTF.Schema2.Material;
+
+namespace VoiceClient.Presentation;
+
+public static partial class CharacterModelLoader
+{
+    /// <summary>
+    /// One primitive as an engine mesh. Blend shapes: the VRM expressions that bind this mesh first (so the
+    /// face drivers' name search meets them before raw targets), then the morph targets by their names.
+    /// <paramref name="shapeTargets"/> gives each shape's glTF target index (−1 for an expression).
+    /// </summary>
+    private static EMesh BuildPrimitive(MeshPrimitive prim, GMesh mesh, Dictionary<int, string[]> targetNames, VrmDocument? vrm, int boneCount, out int[] shapeTargets)
+    {
+        string where = $"mesh {mesh.LogicalIndex} primitive {prim.LogicalIndex}";
+        var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new LoadFail(where + " has no positions");
+        var posList = posAcc.AsVector3Array();
+        int n = posList.Count;
+        var positions = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = posList[i];
+            if (!Finite(v)) throw new LoadFail($"{where} vertex {i} has a position that is not a number");
+            positions[i] = Flip(v);
+        }
+        Vector3[]? normals = null;
+        if (prim.GetVertexAccessor("NORMAL") is { } nAcc)
+        {
+            var list = nAcc.AsVector3Array();
+            if (list.Count != n) throw new LoadFail(where + " has a normal count that differs from its positions");
+            normals = new Vector3[n];
+            for (int i = 0; i < n; i++) { var v = list[i]; normals[i] = Finite(v) ? Flip(v) : Vector3.UnitY; }
+        }
+        var baseChannel = prim.Material?.FindChannel("BaseColor");
+        Vector2[]? uv = null;
+        int set = baseChannel?.TextureCoordinate ?? 0;
+        var transform = baseChannel?.TextureTransform;
+        if (transform?.TextureCoordinateOverride is int over) set = over;
+        if ((prim.GetVertexAccessor("TEXCOORD_" + set) ?? prim.GetVertexAccessor("TEXCOORD_0")) is { } tAcc)
+        {
+            var list = tAcc.AsVector2Array();
+            if (list.Count != n) throw new LoadFail(where + " has a texture coordinate count that differs from its positions");
+            var m = transform?.Matrix ?? Matrix3x2.Identity;
+            uv = new Vector2[n];
+            for (int i = 0; i < n; i++)
+            {
+                var t = Vector2.Transform(list[i], m);
+                // glTF's v runs down the image, the engine's up.
+                uv[i] = float.IsFinite(t.X) && float.IsFinite(t.Y) ? new Vector2(t.X, 1f - t.Y) : Vector2.Zero;
+            }
+        }
+        EColor[]? colors = null;
+        if (prim.GetVertexAccessor("COLOR_0") is { } cAcc)
+        {
+            var list = cAcc.AsColorArray(1f);
+            if (list.Count != n) throw new LoadFail(where + " has a colour count that differs from its positions");
+            colors = new EColor[n];
+            for (int i = 0; i < n; i++) { var c = list[i]; colors[i] = new EColor(Clamp01(c.X), Clamp01(c.Y), Clamp01(c.Z), Clamp01(c.W)); }
+        }
+
+        int[] indices;
+        if (prim.IndexAccessor != null)
+        {
+            var idx = prim.GetIndices();
+            if (idx.Count % 3 != 0) throw new LoadFail(where + " has an index count that is not a multiple of three");
+            indices = new int[idx.Count];
+            for (int i = 0; i + 2 < idx.Count; i += 3)
+            {
+                uint a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                if (a >= n || b >= n || c >= n) throw new LoadFail($"{where} index {Math.Max(a, Math.Max(b, c))} is out of range (it has {n} vertices)");
+                // Mirroring X turns the winding; swap to keep front faces front.
+                indices[i] = (int)a; indices[i + 1] = (int)c; indices[i + 2] = (int)b;
+            }
+        }
+        else
+        {
+            if (n % 3 != 0) throw new LoadFail(where + " has a vertex count that is not a multiple of three");
+            indices = new int[n];
+            for (int i = 0; i < n; i += 3) { indices[i] = i; indices[i + 1] = i + 2; indices[i + 2] = i + 1; }
+        }
+
+        var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : ClipName(mesh.Name!) };
+        result.Set(positions, indices, normals, uv, colors);
+        if (normals == null) result.RecalculateNormals();
+
+        if (boneCount > 0 && prim.GetVertexAccessor("JOINTS_0") is { } jAcc && prim.GetVertexAccessor("WEIGHTS_0") is { } wAcc)
+        {
+            var joints = jAcc.AsVector4Array();
+            var weights = wAcc.AsVector4Array();
+            if (joints.Count != n || weights.Count != n) throw new LoadFail(where + " has joint or weight counts that differ from its positions");
+            var bw = new BoneWeight[n];
+            for (int i = 0; i < n; i++)
+            {
+                var j = joints[i];
+                var w = weights[i];
+                if (!float.IsFinite(w.X) || !float.IsFinite(w.Y) || !float.IsFinite(w.Z) || !float.IsFinite(w.W)) w = new Vector4(1, 0, 0, 0);
+                w = Vector4.Max(w, Vector4.Zero);
+                if (Bad(j.X, w.X) || Bad(j.Y, w.Y) || Bad(j.Z, w.Z) || Bad(j.W, w.W))
+                    throw new LoadFail($"{where} vertex {i} names a joint outside its skin ({boneCount} joints)");
+                float sum = w.X + w.Y + w.Z + w.W;
+                if (sum <= 1e-6f) { w = new Vector4(1, 0, 0, 0); sum = 1; }
+                w /= sum;
+                bw[i] = new BoneWeight
+                {
+                    BoneIndex0 = (int)j.X, BoneIndex1 = (int)j.Y, BoneIndex2 = (int)j.Z, BoneIndex3 = (int)j.W,
+                    Weight0 = w.X, Weight1 = w.Y, Weight2 = w.Z, Weight3 = w.W,
+                };
+            }
+            result.BoneWeights = bw;
+
+            bool Bad(float joint, float weight) => weight > 0 && (!float.IsFinite(joint) || joint < 0 || joint >= boneCount);
+        }
+
+        var targets = new List<int>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int targetCount = prim.MorphTargetsCount;
+        var deltas = new Vector3[targetCount][];
+        var normalDeltas = new Vector3[]?[targetCount];
+        for (int t = 0; t < targetCount; t++)
+        {
+            var acc = prim.GetMorphTargetAccessors(t);
+            deltas[t] = ReadDeltas(acc, "POSITION", n, where, t) ?? new Vector3[n];
+            normalDeltas[t] = ReadDeltas(acc, "NORMAL", n, where, t);
+        }
+        if (vrm != null)
+            foreach (var (shape, binds) in vrm.Expressions)
+            {
+                Vector3[]? sum = null;
+                foreach (var b in binds)
+                {
+                    if (b.Mesh != mesh.LogicalIndex || (uint)b.Target >= (uint)targetCount || b.Weight <= 0) continue;
+                    sum ??= new Vector3[n];
+                    var d = deltas[b.Target];
+                    for (int i = 0; i < n; i++) sum[i] += d[i] * b.Weight;
+                }
+                if (sum == null || !names.Add(shape)) continue;
+                result.AddBlendShapeFrame(shape, sum);
+                targets.Add(-1);
+            }
+        targetNames.TryGetValue(mesh.LogicalIndex, out var tn);
+        for (int t = 0; t < targetCount; t++)
+        {
+            string name = tn != null && t < tn.Length && !string.IsNullOrWhiteSpace(tn[t]) ? ClipName(tn[t]) : "morph" + t;
+            string unique = name;
+            for (int k = 2; !names.Add(unique); k++) unique = name + "." + k;
+            result.AddBlendShapeFrame(unique, deltas[t], normalDeltas[t]);
+            targets.Add(t);
+        }
+        shapeTargets = targets.ToArray();
+        return result;
+    }
+
+    private static Vector3[]? ReadDeltas(IReadOnlyDictionary<string, Accessor> acc, string key, int n, string where, int t)
+    {
+        if (!acc.TryGetValue(key, out var a) || a == null) return null;
+        var list = a.AsVector3Array();
+        if (list.Count != n) throw new LoadFail($"{where} morph target {t} has {list.Count} {key} deltas for {n} vertices");
+        var d = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = list[i];
+            if (!Finite(v)) throw new LoadFail($"{where} morph target {t} has a delta that is not a number");
+            d[i] = Flip(v);
+        }
+        return d;
+    }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    /// <summary>
+    /// The project's cartoon material in the colours of the model's: base-colour factor and texture, alpha
+    /// blending for BLEND. MToon and unlit materials become cartoon materials too (the cartoon shader is the
+    /// closest look the renderer has); outlines stay off because their width follows our own meshes' UVs.
+    /// </summary>
+    private static EMaterial MaterialFor(GMaterial? gm, Dictionary<int, EMaterial> cache, Dictionary<int, Texture2D> textures)
+    {
+        int key = gm?.LogicalIndex ?? -1;
+        if (cache.TryGetValue(key, out var made)) return made;
+        var mat = new EMaterial(EShader.Toon) { Name = ClipName(gm?.Name ?? "Default"), Color = EColor.White };
+        mat.SetFloat("_OutlineWidth", 0f);
+        mat.SetFloat("_Specular", 0.08f);
+        mat.SetFloat("_RimStrength", 0.12f);
+        mat.SetFloat("_ReceiveShadows", 1);
+        if (gm != null)
+        {
+            var ch = gm.FindChannel("BaseColor");
+            if (ch is { } c)
+            {
+                var f = c.Color;
+                mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), Clamp01(f.W));
+                var image = c.Texture?.PrimaryImage;
+                if (image != null) mat.MainTexture = Decode(image, textures);
+            }
+            if (gm.Alpha == AlphaMode.BLEND) mat.RenderQueue = 3000;
+        }
+        cache[key] = mat;
+        return mat;
+    }
+
+    private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures)
+    {
+        if (textures.TryGetValue(image.LogicalIndex, out var t)) return t;
+        long pixels = 0;
+        foreach (var made in textures.Values) pixels += (long)made.Width * made.Height;
+        var bytes = image.Content.Content.ToArray();
+        var size = GltfModelCheck.ImageSize(bytes) ?? throw new LoadFail($"image {image.LogicalIndex} is not a PNG or JPEG image");
+        if (size.W < 1 || size.H < 1 || size.W > GltfModelCheck.MaxImageSide || size.H > GltfModelCheck.MaxImageSide
+            || (long)size.W * size.H > GltfModelCheck.MaxImagePixels)
+            throw new LoadFail($"image {image.LogicalIndex} is {size.W} × {size.H} pixels, over the {GltfModelCheck.MaxImageSide} limit");
+        if (pixels + (long)size.W * size.H > GltfModelCheck.MaxTotalImagePixels)
+            throw new LoadFail($"the images together are over the {GltfModelCheck.MaxTotalImagePixels} pixel limit");
+        var tex = Texture2D.Decode(bytes, image.Name ?? "image" + image.LogicalIndex)
+            ?? throw new LoadFail($"image {image.LogicalIndex} does not decode");
+        if (tex.Width != size.W || tex.Height != size.H) throw new LoadFail($"image {image.LogicalIndex} does not decode");
+        tex.Apply(makeNoLongerReadable: true);
+        textures[image.LogicalIndex] = tex;
+        return tex;
+    }
+}
