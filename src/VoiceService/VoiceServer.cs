@@ -98,9 +98,18 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         int kcpPort = options.OfferKcp ? kcp.Port : 0;
         int audpPort = options.OfferAudp ? audp.Port : 0;
         gateway = new GatewayServer(options.ListenAddress, options.GatewayPort, context.Registry, options.Faults,
-            () => new JsonObject { ["ip"] = host, ["port"] = kcpPort, ["audp_port"] = audpPort }, options.OfferAudp);
+            () => ServerData(host, kcpPort, audpPort), options.OfferAudp, options.Limits);
         api = new ApiServer(options, store, catalog, new RequestSigner(secrets), context.Sealer, PersonaBrain.SuggestionsFromMemory);
         if (certificate != null) CertificateSha256 = ServiceCertificate.Thumbprint(certificate);
+    }
+
+    /// <summary>The gateway answer's server members; a transport not offered is left out (0 or absent mean the same).</summary>
+    private static JsonObject ServerData(string host, int kcpPort, int audpPort)
+    {
+        var d = new JsonObject { ["ip"] = host };
+        if (kcpPort != 0) d["port"] = kcpPort;
+        if (audpPort != 0) d["audp_port"] = audpPort;
+        return d;
     }
 
     private static IReplyBrain MakeBrain(ServiceOptions o)

@@ -51,7 +51,7 @@ internal sealed class ServiceContext
 /// <summary>Counts for tests, the harness and diagnostics.</summary>
 public sealed class ServiceCounters
 {
-    internal long hellosAccepted, hellosRejected, turns, bargeInsConfirmed, bargeInsVetoed, repliesCancelled, errorsSent;
+    internal long hellosAccepted, hellosRejected, turns, bargeInsConfirmed, bargeInsVetoed, repliesCancelled, errorsSent, answersSuppressed;
     public long HellosAccepted => Interlocked.Read(ref hellosAccepted);
     public long HellosRejected => Interlocked.Read(ref hellosRejected);
     public long Turns => Interlocked.Read(ref turns);
@@ -59,6 +59,8 @@ public sealed class ServiceCounters
     public long BargeInsVetoed => Interlocked.Read(ref bargeInsVetoed);
     public long RepliesCancelled => Interlocked.Read(ref repliesCancelled);
     public long ErrorsSent => Interlocked.Read(ref errorsSent);
+    /// <summary>Answers to strangers left out because their source was over its rate.</summary>
+    public long AnswersSuppressed => Interlocked.Read(ref answersSuppressed);
 }
 
 /// <summary>
