@@ -22,6 +22,7 @@ public static class Program
   --whisper-model FILE  recognise speech with this Whisper model (ggml .bin); without it,
                         or when it cannot be used, speech is only described
   --whisper-language L  language Whisper listens for (default zh; auto = detect per turn)
+  --log-file FILE     also write the log to FILE, rotated at 8 MB (FILE.1 ... FILE.3 kept)
 Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when serving.";
 
     public static int Main(string[] args)
@@ -40,6 +41,8 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var logFile = LogFile == null ? null : new RotatingLogFile(LogFile);
+        if (logFile != null) Log.AddSink(logFile);
         VoiceServer server;
         try
         {
@@ -61,8 +64,12 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         return 0;
     }
 
+    /// <summary>The --log-file of the last parse (a host setting, not a service option).</summary>
+    public static string? LogFile { get; private set; }
+
     public static bool TryParse(string[] args, out ServiceOptions options, out bool help, out string error)
     {
+        LogFile = null;
         options = new ServiceOptions { UseHttps = true };
         help = false;
         error = "";
@@ -87,6 +94,7 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
                 case "--salt-file": options.SaltFile = v; break;
                 case "--whisper-model": options.WhisperModel = v; break;
                 case "--whisper-language": options.WhisperLanguage = v; break;
+                case "--log-file": LogFile = v; break;
                 default: error = "unknown option: " + a; return false;
             }
         }

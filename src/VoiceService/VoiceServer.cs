@@ -67,7 +67,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     private VoiceServer(ServiceOptions options, ServiceEngines engines, X509Certificate2? certificate)
     {
         Options = options;
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         secrets = ServiceSecrets.Load(options);
         store = new ServiceStore(options.DataDir);
         string? espeakPath = options.UseEspeak && engines.Synthesizer == null ? EspeakSynthesizer.Find() : null;
@@ -140,7 +140,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     public static async Task<VoiceServer> StartAsync(ServiceOptions? options = null, ServiceEngines? engines = null)
     {
         options ??= new ServiceOptions();
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         var certificate = options.UseHttps ? ServiceCertificate.LoadOrCreate(options.DataDir, options.ListenAddress) : null;
         var server = new VoiceServer(options, engines ?? new ServiceEngines(), certificate);
         try

@@ -79,7 +79,7 @@ internal sealed class GatewayServer : IDisposable
         }
         JsonObject? json = payload.Length > MaxPayload ? null : StrictJson.ParseObject(payload, out _);
         var device = json == null ? null : DeviceInfo.From(json);
-        string? problem = payload.Length > MaxPayload ? "device json too long" : json == null ? "device json malformed" : DeviceRules.Problem(device, limits);
+        string? problem = payload.Length > MaxPayload ? "device json too long" : json == null ? "device json malformed" : DeviceRules.Problem(device, limits)?.Why;
         if (problem != null)
         {
             report.Bad(from, "bad lookup (" + problem + ")");
