@@ -85,6 +85,6 @@ internal sealed class HelloGate
     {
         Interlocked.Increment(ref ctx.Counters.hellosAccepted);
         hello.Issued.Hellos.Note(hello.Digest, peer);
-        Log.InfoFormat("[HelloGate] hello accepted: client={0} transport={1} from {2}", hello.ClientId, hello.Transport, peer);
+        Log.InfoFormat("[HelloGate] hello accepted: client={0} transport={1} from {2}", hello.ClientId, OutsideText.Escape(hello.Transport, 16), peer);
     }
 }

@@ -30,7 +30,9 @@ internal sealed class ServiceContext
         s.Remove("tts_options");
         if (helloConfig != null)
             foreach (var (k, v) in helloConfig)
-                if (k != "llm_options" && k != "tts_options") s[k] = v?.DeepClone();
+                if (k != "llm_options" && k != "tts_options" && SettingsRules.Problem(k, v, Options.Limits) == null) s[k] = v?.DeepClone();
+        // A value over the bounds (stored before they existed) is left out rather than spoken in every reply.
+        foreach (var k in s.Where(e => SettingsRules.Problem(e.Key, e.Value, Options.Limits) != null).Select(e => e.Key).ToList()) s.Remove(k);
         return s;
     }
 
