@@ -180,6 +180,9 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     internal int KcpPeers => kcp.PeerCount;
     internal int AudpPeers => audp.PeerCount;
     internal int GatewayDevices => context.Registry.DeviceCount;
+    internal KcpServer Kcp => kcp;
+    internal AudpServer Audp => audp;
+    internal GatewayServer Gateway => gateway;
 
     public async ValueTask DisposeAsync()
     {

@@ -291,6 +291,9 @@ internal sealed class KcpServer : IDisposable
 
         /// <summary>The bytes this peer holds against the strangers' budget.</summary>
         internal long Reserved { get { lock (kcp) return reserved; } }
+        /// <summary>Segments the engine holds in its receive buffers, and what one costs in the account.</summary>
+        internal int HeldSegments { get { lock (kcp) return kcp.ReceiveBufferCount + kcp.ReceiveQueueCount; } }
+        internal int SegmentCost => segmentCost;
 
         public void Update(uint now)
         {
