@@ -53,8 +53,9 @@ internal sealed class AudpServer : IDisposable
             if (peer != null && AudpCodec.TryParseNack(payload, out int baseSeq, out byte mask)) peer.OnNack(baseSeq, mask);
             return;
         }
-        // An acknowledgement is the header alone, never longer than what it answers; strangers get theirs at a limited rate.
-        if (h.Reliable && (peer != null || answers.TryTake(from))) channel.Send(AudpCodec.PackAck(h.Uuid, h.Cookie, h.Seq, h.Type), from);
+        // A stranger's datagram is acknowledged only once its hello made it a peer: until then its one answer
+        // is the error, never longer than what it sent.
+        if (h.Reliable && peer != null) SendAck(h, from);
 
         if (h.Type == AudpCodec.TypeHello && payload.Length > 0 && payload[0] == Uplink.Hello)
         {
@@ -66,7 +67,7 @@ internal sealed class AudpServer : IDisposable
                 peer.ResetReceive();
             }
             if (peer != null && !peer.Accept(h.Seq)) return;
-            OnHello(payload, h, from, peer);
+            OnHello(payload, h, from, peer, ackPending: h.Reliable && peer == null);
             return;
         }
         if (peer?.Session == null)
@@ -92,7 +93,9 @@ internal sealed class AudpServer : IDisposable
         channel.Send(AudpCodec.PackAbcd(code, ShortAnswers.Fit(message, inputLength - 6)), to);
     }
 
-    private void OnHello(ReadOnlySpan<byte> payload, AudpCodec.Fields h, SocketAddress from, AudpPeer? peer)
+    private void SendAck(AudpCodec.Fields h, SocketAddress to) => channel.Send(AudpCodec.PackAck(h.Uuid, h.Cookie, h.Seq, h.Type), to);
+
+    private void OnHello(ReadOnlySpan<byte> payload, AudpCodec.Fields h, SocketAddress from, AudpPeer? peer, bool ackPending)
     {
         string who = UdpChannel.ToEndPoint(from).ToString();
         var hello = hellos.Check(payload, h.Uuid, h.Cookie, out string failure, from);
@@ -102,6 +105,8 @@ internal sealed class AudpServer : IDisposable
             SendError(from, HelloGate.AuthFailed, "authentication failed", HeaderAndPayload(h));
             return;
         }
+        // Proven by the hello itself: acknowledged as any peer's datagram is.
+        if (ackPending) SendAck(h, from);
         if (hellos.Faulted(out int code)) return;
         bool fresh = false;
         if (peer == null)
