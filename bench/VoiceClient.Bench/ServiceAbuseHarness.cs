@@ -77,6 +77,8 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             using var audpUser = new Legit(this, 810002, audp: true);
             kcpUser.Open();
             audpUser.Open();
+            kcpUser.Turn(49); // the first replies warm the host up; the baseline is the next pair
+            audpUser.Turn(49);
             proc.Refresh();
             var idleCpu0 = proc.TotalProcessorTime;
             var idleWall = Stopwatch.StartNew();
@@ -87,13 +89,14 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             // CPU the two turns cost per second, taken off each flood's CPU so what is left is the flood's.
             double turnCpuPerSecond = (proc.TotalProcessorTime - idleCpu0).TotalSeconds / idleWall.Elapsed.TotalSeconds;
             Console.WriteLine($"scale={scale} host pid={proc.Id} baseline rss={Rss() / 1e6:0} MB; baseline turn kcp {baseline.Kcp.Ms:0} ms ({baseline.Kcp.Audio} audio), audp {baseline.Audp.Ms:0} ms ({baseline.Audp.Audio} audio); turns cost {turnCpuPerSecond * 100:0.0} % of a core");
-            Console.WriteLine("phase                     datagrams  peak-rss-MB  settled-rss-MB  cpu-us/datagram  log-KB  answer/request  turns(kcp,audp)");
-
             Console.WriteLine("  (log lines of the host go to " + logFile + " while it runs)");
+            Console.WriteLine("phase                     datagrams  delivered  peak-rss-MB  settled-rss-MB  cpu-us/delivered  log-bytes  answer/request  turns(kcp,audp) ms/audio");
+
             if (Environment.GetEnvironmentVariable("ABUSE_KEEP_LOG") == "1") Console.WriteLine("  keeping " + dir);
             int tid = 51;
-            void Phase(string name, Func<(long Datagrams, double AnswerRatio)> flood, int settleMs = 2000)
+            void Phase(string name, int port, Func<(long Datagrams, double AnswerRatio)> flood, int settleMs = 2000)
             {
+                long drops0 = UdpDrops(port);
                 long log0 = Interlocked.Read(ref logBytes);
                 Interlocked.Exchange(ref peakRss, Rss());
                 proc.Refresh();
@@ -108,38 +111,40 @@ public sealed class ServiceAbuseHarness : IBenchHarness
                 Thread.Sleep(200);
                 proc.Refresh();
                 double floodCpu = (proc.TotalProcessorTime - cpu0).TotalSeconds - turnCpuPerSecond * floodWall.Elapsed.TotalSeconds;
-                double cpuUs = Math.Max(0, floodCpu) * 1e6 / Math.Max(1, datagrams);
+                // Datagrams the kernel dropped for a full receive buffer never cost the service anything.
+                long delivered = Math.Max(0, datagrams - (UdpDrops(port) - drops0));
+                double cpuUs = Math.Max(0, floodCpu) * 1e6 / Math.Max(1, delivered);
                 var k = kcpTurn.Result;
                 var a = audpTurn.Result;
                 long peak = Interlocked.Read(ref peakRss);
                 Thread.Sleep(settleMs);
                 long settled = Rss();
-                long logKb = (Interlocked.Read(ref logBytes) - log0) / 1024;
+                long logDelta = Interlocked.Read(ref logBytes) - log0;
                 string Turn((bool Done, double Ms, int Audio) r, (bool Done, double Ms, int Audio) b) =>
-                    r.Done ? $"{r.Ms:0}ms/{r.Audio}of{b.Audio}" : "FAILED";
-                Console.WriteLine($"{name,-24}  {datagrams,10}  {peak / 1e6,11:0}  {settled / 1e6,14:0}  {cpuUs,15:0.00}  {logKb,6}  {ratio,14:0.00}  {Turn(k, baseline.Kcp)},{Turn(a, baseline.Audp)}");
+                    r.Done ? $"{r.Ms:0}/{r.Audio}of{b.Audio}" : "FAILED";
+                Console.WriteLine($"{name,-24}  {datagrams,10}  {delivered,9}  {peak / 1e6,11:0}  {settled / 1e6,14:0}  {cpuUs,16:0.00}  {logDelta,9}  {ratio,14:0.00}  {Turn(k, baseline.Kcp)},{Turn(a, baseline.Audp)}");
             }
 
             int S(int n) => Math.Max(1, (int)(n * scale));
 
             // 1. KCP reordering: a known conversation, from each port 127 out-of-order pushes (never sn 0).
             uint known = LookupConv(820001);
-            Phase("kcp-reorder-60000B", () => (KcpReorder(known, S(400), 60_000), 0), settleMs: 500);
-            Phase("kcp-reorder-1376B", () => (KcpReorder(known, S(400), 1376), 0), settleMs: 500);
+            Phase("kcp-reorder-60000B", kcpPort, () => (KcpReorder(known, S(400), 60_000), 0), settleMs: 500);
+            Phase("kcp-reorder-1376B", kcpPort, () => (KcpReorder(known, S(400), 1376), 0), settleMs: 500);
             Console.WriteLine($"  settled rss after the strangers' time-out (20 s): {WaitSettled(20_000) / 1e6:0} MB");
 
             // 2. New source ports with one segment of a known conversation, and a captured AUDP hello replayed.
-            Phase("kcp-new-ports", () => (NewPortsKcp(known, S(1500)), 0));
-            Phase("audp-hello-replay", () => (ReplayAudpHello(S(1500)), 0));
+            Phase("kcp-new-ports", kcpPort, () => (NewPortsKcp(known, S(1500)), 0));
+            Phase("audp-hello-replay", audpPort, () => (ReplayAudpHello(S(1500)), 0));
 
             // 3. A full registry (4096 devices x 4 sessions, from many loopback addresses), then unknown conversations.
-            Phase("registry-fill", () => FillRegistry(S(4096), 4));
-            Phase("unknown-conversations", () => UnknownConversations(S(3_000_000)));
+            Phase("registry-fill", gatewayPort, () => FillRegistry(S(4096), 4));
+            Phase("unknown-conversations", kcpPort, () => UnknownConversations(S(3_000_000)));
 
             // 4. Gateway-magic garbage (20+ bytes), malformed lookups, unauthenticated AUDP datagrams.
-            Phase("gateway-garbage", () => GatewayGarbage(S(3_000_000)));
-            Phase("audp-strangers", () => AudpStrangers(S(3_000_000)));
-            Phase("bad-json-udp+http", () => BadJson(S(2000)));
+            Phase("gateway-garbage", gatewayPort, () => GatewayGarbage(S(3_000_000)));
+            Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
+            Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
 
             string[] logs = Directory.GetFiles(dir, "service.log*");
             Console.WriteLine($"log file(s) on disk: {logs.Length}, {logs.Sum(f => new FileInfo(f).Length) / 1024} KB (rotated at 8 MB); stdout log total {Interlocked.Read(ref logBytes) / 1024} KB");
@@ -161,6 +166,23 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         var buffer = new char[8192];
         int n;
         while ((n = r.Read(buffer, 0, buffer.Length)) > 0) Interlocked.Add(ref logBytes, n);
+    }
+
+    /// <summary>The kernel's count of datagrams dropped for the host's socket on this port (loopback, IPv4).</summary>
+    private static long UdpDrops(int port)
+    {
+        try
+        {
+            string hexPort = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 12 && f[1].EndsWith(hexPort, StringComparison.Ordinal) && f[2] == "00000000:0000")
+                    return long.Parse(f[^1], CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     private long Rss()
