@@ -25,6 +25,7 @@ internal sealed class GatewayServer : IDisposable
     private readonly AbuseLimits limits;
     private readonly SourceLimiter answers;
     private readonly InputReport report = new("Gateway");
+    private readonly Timer summaries;
     private long answered, unanswered;
 
     public int Port => channel.Port;
@@ -43,6 +44,8 @@ internal sealed class GatewayServer : IDisposable
         answers = new SourceLimiter(this.limits.AnswersPerSecond, this.limits.AnswerBurst);
         // Gateway lookups are not subject to the transport faults: those are about the voice transports.
         channel = new UdpChannel("Gateway", address, port, new FaultOptions(), OnDatagram);
+        // The summary of suppressed lines is due even when the flood has stopped.
+        summaries = new Timer(_ => report.Flush(), null, 1000, 1000);
     }
 
     /// <summary>The payload of a valid frame (magic, length, CRC), or false; never logs.</summary>
@@ -112,5 +115,9 @@ internal sealed class GatewayServer : IDisposable
         return true;
     }
 
-    public void Dispose() => channel.Dispose();
+    public void Dispose()
+    {
+        summaries.Dispose();
+        channel.Dispose();
+    }
 }

@@ -68,8 +68,10 @@ internal sealed class PeerTable<TKey, TPeer>
     {
         (TKey Key, TPeer Peer)? evicted = null;
         bool evictedProven = false;
+        TPeer? replaced;
         lock (gate)
         {
+            replaced = peers.GetValueOrDefault(key);
             if (peers.Count >= max && !peers.ContainsKey(key))
             {
                 evicted = OldestLocked(proven: false);
@@ -88,6 +90,7 @@ internal sealed class PeerTable<TKey, TPeer>
             peers[key] = peer;
             added[key] = Environment.TickCount64;
         }
+        if (replaced != null && !ReferenceEquals(replaced, peer)) Removed?.Invoke(replaced);
         if (evicted is { } gone)
         {
             Interlocked.Increment(ref evictions);
