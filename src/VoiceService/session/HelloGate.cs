@@ -24,6 +24,10 @@ internal sealed class HelloGate
     public const int NoConfig = 1, AuthFailed = 2;
     private readonly ServiceContext ctx;
     private readonly InputReport report;
+    /// <summary>Digests of recently accepted hellos and where each came from: a replay is refused before it is opened.</summary>
+    private readonly Dictionary<string, string> recent = new(StringComparer.Ordinal);
+    private readonly Queue<string> recentOrder = new();
+    private const int RecentKept = 4096;
 
     public HelloGate(ServiceContext ctx, string tag = "HelloGate")
     {
@@ -41,6 +45,16 @@ internal sealed class HelloGate
         failure = "";
         if (!Uplink.TryHello(message, out int cid, out var sealedHello)) { failure = "malformed hello"; return null; }
         if (cid != transportClientId) { failure = "client id differs from the transport's"; return null; }
+        string digest = Convert.ToHexString(SHA256.HashData(sealedHello));
+        string? sender = from == null ? null : UdpChannel.ToEndPoint(from).ToString();
+        lock (recent)
+        {
+            if (sender != null && recent.TryGetValue(digest, out var acceptedFrom) && acceptedFrom != sender)
+            {
+                failure = "replayed hello from another address";
+                return null;
+            }
+        }
         string? text = ctx.Sealer.Open(sealedHello);
         if (text == null) { failure = "hello does not open"; return null; }
         var json = ServiceJson.ParseObject(text);
@@ -49,8 +63,7 @@ internal sealed class HelloGate
         if (issued == null) { failure = "unknown session"; return null; }
         if (issued.Device.ClientId is int expected && expected != cid) { failure = "session belongs to another device"; return null; }
         if (cookie != null && cookie.Value != issued.Cookie) { failure = "cookie does not match the session"; return null; }
-        string digest = Convert.ToHexString(SHA256.HashData(sealedHello));
-        if (from != null && !issued.Hellos.MayAccept(digest, UdpChannel.ToEndPoint(from).ToString()))
+        if (sender != null && !issued.Hellos.MayAccept(digest, sender))
         {
             failure = "replayed hello from another address";
             return null;
@@ -85,6 +98,15 @@ internal sealed class HelloGate
     {
         Interlocked.Increment(ref ctx.Counters.hellosAccepted);
         hello.Issued.Hellos.Note(hello.Digest, peer);
+        lock (recent)
+        {
+            if (!recent.ContainsKey(hello.Digest))
+            {
+                if (recentOrder.Count >= RecentKept) recent.Remove(recentOrder.Dequeue());
+                recentOrder.Enqueue(hello.Digest);
+            }
+            recent[hello.Digest] = peer;
+        }
         Log.InfoFormat("[HelloGate] hello accepted: client={0} transport={1} from {2}", hello.ClientId, OutsideText.Escape(hello.Transport, 16), peer);
     }
 }
