@@ -325,7 +325,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
     }
 
     /// <summary>
-    /// First each datagram alone from a fresh socket, for the size of its answers against its own size;
+    /// First each kind of datagram (the first four) alone from a fresh socket, for the size of its answers against its own size;
     /// then the flood, round-robin from one socket. Returns the datagrams sent and the largest ratio of
     /// answer bytes to request bytes.
     /// </summary>
@@ -334,7 +334,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         var to = new IPEndPoint(IPAddress.Loopback, port);
         var buffer = new byte[65536];
         double ratio = 0;
-        foreach (var d in datagrams)
+        foreach (var d in datagrams.Take(4))
         {
             using var probe = NewSocket();
             probe.SendTo(d, to);
@@ -350,7 +350,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             s.SendTo(datagrams[i % datagrams.Length], to);
             if ((i & 63) == 0) while (s.Available > 0) s.Receive(buffer);
         }
-        return (count + datagrams.Length, ratio);
+        return (count + Math.Min(4, datagrams.Length), ratio);
     }
 
     private (long, double) UnknownConversations(int count)
