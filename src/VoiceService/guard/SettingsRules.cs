@@ -26,7 +26,7 @@ internal static class SettingsRules
     {
         if (key == "nickname" && JsonValues.Text(value).Length > limits.MaxNicknameLength)
             return (400, "nickname longer than " + limits.MaxNicknameLength + " characters");
-        if (value != null && value.ToJsonString().Length > limits.MaxSettingValueLength)
+        if (value != null && ServiceJson.Write(value).Length > limits.MaxSettingValueLength)
             return (413, "setting " + OutsideText.Escape(key, 32) + " longer than " + limits.MaxSettingValueLength + " characters");
         return null;
     }
