@@ -64,8 +64,9 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         return 0;
     }
 
-    /// <summary>The --log-file of the last parse (a host setting, not a service option).</summary>
-    public static string? LogFile { get; private set; }
+    /// <summary>The --log-file of the calling thread's last parse (a host setting, not a service option).</summary>
+    public static string? LogFile { get => logFile; private set => logFile = value; }
+    [ThreadStatic] private static string? logFile;
 
     public static bool TryParse(string[] args, out ServiceOptions options, out bool help, out string error)
     {

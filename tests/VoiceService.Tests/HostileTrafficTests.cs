@@ -336,6 +336,12 @@ public class HostileTrafficTests
             Assert.Equal(3, files.Length);
             Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 16 * 1024));
             Assert.Contains("line 4999", File.ReadAllText(path));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+            // The host writes its log there when asked to.
+            Assert.True(VoiceService.Host.Program.TryParse(new[] { "--log-file", path }, out _, out _, out _));
+            Assert.Equal(path, VoiceService.Host.Program.LogFile);
+            Assert.Contains("--log-file FILE", VoiceService.Host.Program.Usage);
         }
         finally { Directory.Delete(dir, true); }
     }
