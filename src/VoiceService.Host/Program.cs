@@ -40,6 +40,7 @@ public static class Program
   --endpoint-timeout S  how long an endpoint may take to answer (default 20)
   --mandarin-rate N   espeak-ng Mandarin syllables a second (default 4.5)
   --english-rate N    espeak-ng English words a minute (default 165)
+  --log-file FILE     also write the log to FILE, rotated at 8 MB (FILE.1 ... FILE.3 kept)
 Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when serving.";
 
     public static int Main(string[] args)
@@ -58,6 +59,8 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var logFile = LogFile == null ? null : new RotatingLogFile(LogFile);
+        if (logFile != null) Log.AddSink(logFile);
         VoiceServer server;
         try
         {
@@ -79,8 +82,13 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
         return 0;
     }
 
+    /// <summary>The --log-file of the calling thread's last parse (a host setting, not a service option).</summary>
+    public static string? LogFile { get => logFile; private set => logFile = value; }
+    [ThreadStatic] private static string? logFile;
+
     public static bool TryParse(string[] args, out ServiceOptions options, out bool help, out string error)
     {
+        LogFile = null;
         options = new ServiceOptions { UseHttps = true };
         help = false;
         error = "";
@@ -140,6 +148,7 @@ Prints one line 'ready api=URL gateway=HOST:PORT kcp=PORT audp=PORT' when servin
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int wpm) || wpm is < 80 or > 450) { error = "not a rate in words a minute (80-450): " + v; return false; }
                     options.EnglishWordsPerMinute = wpm;
                     break;
+                case "--log-file": LogFile = v; break;
                 default: error = "unknown option: " + a; return false;
             }
         }

@@ -112,6 +112,9 @@ public sealed class ServiceOptions
     /// </summary>
     public TimeSpan SilentTurnTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>Limits for traffic from outside; see <see cref="AbuseLimits"/>.</summary>
+    public AbuseLimits Limits { get; set; } = new();
+
     /// <summary>Fault injection, off by default; may be changed while the service runs.</summary>
     public FaultOptions Faults { get; set; } = new();
 

@@ -68,7 +68,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     private VoiceServer(ServiceOptions options, ServiceEngines engines, X509Certificate2? certificate)
     {
         Options = options;
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         secrets = ServiceSecrets.Load(options);
         store = new ServiceStore(options.DataDir);
         string? espeakPath = options.UseEspeak && engines.Synthesizer == null ? EspeakSynthesizer.Find() : null;
@@ -101,7 +101,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
         int kcpPort = options.OfferKcp ? kcp.Port : 0;
         int audpPort = options.OfferAudp ? audp.Port : 0;
         gateway = new GatewayServer(options.ListenAddress, options.GatewayPort, context.Registry, options.Faults,
-            () => new JsonObject { ["ip"] = host, ["port"] = kcpPort, ["audp_port"] = audpPort }, options.OfferAudp);
+            () => ServerData(host, kcpPort, audpPort), options.OfferAudp, options.Limits);
         api = new ApiServer(options, store, catalog, new RequestSigner(secrets), context.Sealer, PersonaBrain.SuggestionsFromMemory);
         if (certificate != null) CertificateSha256 = ServiceCertificate.Thumbprint(certificate);
     }
@@ -117,6 +117,15 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
             var (synth, v) = local.For(voice);
             return synth.Synthesize(text, v, ct);
         });
+    }
+
+    /// <summary>The gateway answer's server members; a transport not offered is left out (0 or absent mean the same).</summary>
+    private static JsonObject ServerData(string host, int kcpPort, int audpPort)
+    {
+        var d = new JsonObject { ["ip"] = host };
+        if (kcpPort != 0) d["port"] = kcpPort;
+        if (audpPort != 0) d["audp_port"] = audpPort;
+        return d;
     }
 
     private static IReplyBrain MakeBrain(ServiceOptions o)
@@ -147,7 +156,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     public static async Task<VoiceServer> StartAsync(ServiceOptions? options = null, ServiceEngines? engines = null)
     {
         options ??= new ServiceOptions();
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         var certificate = options.UseHttps ? ServiceCertificate.LoadOrCreate(options.DataDir, options.ListenAddress) : null;
         var server = new VoiceServer(options, engines ?? new ServiceEngines(), certificate);
         try
@@ -187,6 +196,9 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     internal int KcpPeers => kcp.PeerCount;
     internal int AudpPeers => audp.PeerCount;
     internal int GatewayDevices => context.Registry.DeviceCount;
+    internal KcpServer Kcp => kcp;
+    internal AudpServer Audp => audp;
+    internal GatewayServer Gateway => gateway;
 
     public async ValueTask DisposeAsync()
     {

@@ -4,12 +4,16 @@ using VoiceClient.Network;
 namespace VoiceService;
 
 /// <summary>A session id the gateway handed to a device.</summary>
-internal sealed record IssuedSession(string Id, int Cookie, DeviceInfo Device, long IssuedAt);
+internal sealed record IssuedSession(string Id, int Cookie, DeviceInfo Device, long IssuedAt)
+{
+    public AcceptedHellos Hellos { get; } = new();
+}
 
 /// <summary>
 /// Session ids issued by the gateway, remembered per device. Bounded: a few sessions per device (oldest
 /// forgotten first) and a fixed number of devices (least recently seen forgotten first), so a flood of
-/// lookups cannot grow memory. Thread-safe.
+/// lookups cannot grow memory. Every lookup (by session id, by client id) is a hash lookup, so its cost
+/// does not grow with the fill. Thread-safe.
 /// </summary>
 internal sealed class SessionRegistry
 {
@@ -19,6 +23,8 @@ internal sealed class SessionRegistry
     private readonly Dictionary<string, IssuedSession> byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LinkedListNode<(string Uuid, List<string> Sessions)>> devices = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Uuid, List<string> Sessions)> recency = new();
+    /// <summary>Remembered sessions per client id.</summary>
+    private readonly Dictionary<int, int> clients = new();
 
     public SessionRegistry(int perDevice, int maxDevices)
     {
@@ -45,9 +51,10 @@ internal sealed class SessionRegistry
             var list = node.Value.Sessions;
             list.Add(id);
             byId[id] = issued;
+            if (device.ClientId is int cid) clients[cid] = clients.GetValueOrDefault(cid) + 1;
             while (list.Count > perDevice)
             {
-                byId.Remove(list[0]);
+                ForgetLocked(list[0]);
                 list.RemoveAt(0);
             }
             while (devices.Count > maxDevices)
@@ -55,21 +62,24 @@ internal sealed class SessionRegistry
                 var last = recency.Last!;
                 recency.RemoveLast();
                 devices.Remove(last.Value.Uuid);
-                foreach (var s in last.Value.Sessions) byId.Remove(s);
+                foreach (var s in last.Value.Sessions) ForgetLocked(s);
             }
         }
         return issued;
     }
 
-    /// <summary>Whether some remembered session belongs to a device with this client id (or a non-numeric one).</summary>
+    private void ForgetLocked(string id)
+    {
+        if (!byId.Remove(id, out var s) || s.Device.ClientId is not int cid) return;
+        int n = clients.GetValueOrDefault(cid) - 1;
+        if (n <= 0) clients.Remove(cid);
+        else clients[cid] = n;
+    }
+
+    /// <summary>Whether some remembered session belongs to a device with this client id.</summary>
     public bool KnowsClient(int clientId)
     {
-        lock (gate)
-        {
-            foreach (var s in byId.Values)
-                if (s.Device.ClientId is not int id || id == clientId) return true;
-        }
-        return false;
+        lock (gate) return clients.ContainsKey(clientId);
     }
 
     public IssuedSession? Find(string? id)

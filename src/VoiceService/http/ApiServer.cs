@@ -21,7 +21,6 @@ namespace VoiceService;
 /// </summary>
 internal sealed class ApiServer : IAsyncDisposable
 {
-    private static readonly JsonDocumentOptions JsonLimits = new() { MaxDepth = 32 };
     private readonly ServiceOptions options;
     private readonly ServiceStore store;
     private readonly SettingsCatalog catalog;
@@ -29,6 +28,7 @@ internal sealed class ApiServer : IAsyncDisposable
     private readonly Sealer sealer;
     private readonly Func<string, List<MemoryEntry>, List<string>> suggestionsFromMemory;
     private readonly CancellationTokenSource stopping = new();
+    private readonly SourceLimiter deviceInits;
     private WebApplication? app;
 
     public string BaseUrl { get; private set; } = "";
@@ -43,6 +43,8 @@ internal sealed class ApiServer : IAsyncDisposable
         this.signer = signer;
         this.sealer = sealer;
         this.suggestionsFromMemory = suggestionsFromMemory;
+        int perMinute = Math.Max(1, options.Limits.DeviceInitsPerMinute);
+        deviceInits = new SourceLimiter(perMinute / 60.0, perMinute);
     }
 
     public async Task StartAsync(X509Certificate2? certificate)
@@ -108,7 +110,7 @@ internal sealed class ApiServer : IAsyncDisposable
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error("[ApiServer] request failed: " + e.Message);
+            Log.Error("[ApiServer] request failed: " + OutsideText.Escape(e.Message, 200));
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = 500;
         }
     }
@@ -140,7 +142,7 @@ internal sealed class ApiServer : IAsyncDisposable
     }
 
     /// <summary>32 hex digits; either case names the same user (see <see cref="DeviceInfo.Md5"/>).</summary>
-    private static bool IsDigest(string s) => s.Length == 32 && s.All(char.IsAsciiHexDigit);
+    private static bool IsDigest(string s) => DeviceRules.IsDigest(s);
 
     private static bool IsDeviceId(string s) => s.Length is > 0 and <= 64 && s.All(c => c > 0x20 && c < 0x7F && c != '/');
 
@@ -160,14 +162,19 @@ internal sealed class ApiServer : IAsyncDisposable
         }
         using var ms = new MemoryStream();
         await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted).ConfigureAwait(false);
-        try
-        {
-            if (JsonNode.Parse(ms.ToArray(), null, JsonLimits) is JsonObject obj) return obj;
-        }
-        catch (JsonException) { }
-        catch (ArgumentException) { }
-        ctx.Response.StatusCode = 400;
+        // Malformed input (twice the same name, an unpaired surrogate, invalid UTF-8) is the client's error, not ours.
+        var obj = StrictJson.ParseObject(ms.GetBuffer().AsSpan(0, (int)ms.Length), out string problem);
+        if (obj != null) return obj;
+        await RefuseAsync(ctx, 400, problem).ConfigureAwait(false);
         return null;
+    }
+
+    /// <summary>A 4xx answer with a short JSON reason.</summary>
+    private static Task RefuseAsync(HttpContext ctx, int status, string why)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(ServiceJson.Write(new JsonObject { ["code"] = status, ["msg"] = why }), Encoding.UTF8, ctx.RequestAborted);
     }
 
     private async Task WriteSealedAsync(HttpContext ctx, JsonNode body)
@@ -193,15 +200,20 @@ internal sealed class ApiServer : IAsyncDisposable
 
     private async Task DeviceInitAsync(HttpContext ctx)
     {
+        if (!deviceInits.TryTake(ctx.Connection.RemoteIpAddress))
+        {
+            await RefuseAsync(ctx, 429, "too many device registrations from this address").ConfigureAwait(false);
+            return;
+        }
         var body = await ReadJsonObjectAsync(ctx).ConfigureAwait(false);
         if (body == null) return;
         var device = DeviceInfo.From(body);
-        if (device == null || !IsDeviceId(device.Uuid) || !IsDigest(device.Md5))
+        if (DeviceRules.Problem(device, options.Limits) is { } problem)
         {
-            ctx.Response.StatusCode = 400;
+            await RefuseAsync(ctx, problem.Status, problem.Why).ConfigureAwait(false);
             return;
         }
-        if (signer.DeviceDigest(device.Uuid, device.Mac, device.Product) != device.Md5)
+        if (signer.DeviceDigest(device!.Uuid, device.Mac, device.Product) != device.Md5)
             Log.WarningFormat("[ApiServer] device {0}: digest does not match this service's salt", device.Uuid);
         store.RegisterDevice(device.Uuid, device.Md5, device.Mac);
         Log.InfoFormat("[ApiServer] device init uuid={0}", device.Uuid);
@@ -232,7 +244,12 @@ internal sealed class ApiServer : IAsyncDisposable
         if (body == null) return;
         body.Remove("llm_options");
         body.Remove("tts_options");
-        store.SaveSettings(md5.ToLowerInvariant(), body);
+        var limits = options.Limits;
+        if (store.SaveSettings(md5.ToLowerInvariant(), body, current => SettingsRules.Check(body, current, limits)) is { } refused)
+        {
+            await RefuseAsync(ctx, refused.Status, refused.Why).ConfigureAwait(false);
+            return;
+        }
         Log.InfoFormat("[ApiServer] settings saved: {0} keys", body.Count);
         await WritePlainAsync(ctx, Ok()).ConfigureAwait(false);
     }

@@ -30,7 +30,9 @@ internal sealed class ServiceContext
         s.Remove("tts_options");
         if (helloConfig != null)
             foreach (var (k, v) in helloConfig)
-                if (k != "llm_options" && k != "tts_options") s[k] = v?.DeepClone();
+                if (k != "llm_options" && k != "tts_options" && SettingsRules.Problem(k, v, Options.Limits) == null) s[k] = v?.DeepClone();
+        // A value over the bounds (stored before they existed) is left out rather than spoken in every reply.
+        foreach (var k in s.Where(e => SettingsRules.Problem(e.Key, e.Value, Options.Limits) != null).Select(e => e.Key).ToList()) s.Remove(k);
         return s;
     }
 
@@ -51,7 +53,7 @@ internal sealed class ServiceContext
 /// <summary>Counts for tests, the harness and diagnostics.</summary>
 public sealed class ServiceCounters
 {
-    internal long hellosAccepted, hellosRejected, turns, bargeInsConfirmed, bargeInsVetoed, repliesCancelled, errorsSent;
+    internal long hellosAccepted, hellosRejected, turns, bargeInsConfirmed, bargeInsVetoed, repliesCancelled, errorsSent, answersSuppressed;
     public long HellosAccepted => Interlocked.Read(ref hellosAccepted);
     public long HellosRejected => Interlocked.Read(ref hellosRejected);
     public long Turns => Interlocked.Read(ref turns);
@@ -59,6 +61,8 @@ public sealed class ServiceCounters
     public long BargeInsVetoed => Interlocked.Read(ref bargeInsVetoed);
     public long RepliesCancelled => Interlocked.Read(ref repliesCancelled);
     public long ErrorsSent => Interlocked.Read(ref errorsSent);
+    /// <summary>Answers to strangers left out because their source was over its rate.</summary>
+    public long AnswersSuppressed => Interlocked.Read(ref answersSuppressed);
 }
 
 /// <summary>

@@ -299,7 +299,7 @@ internal sealed class VoiceSession
         catch (OperationCanceledException) { }
         catch (Exception e)
         {
-            Log.Error("[VoiceSession] reply failed: " + e.Message);
+            Log.Error("[VoiceSession] reply failed: " + OutsideText.Escape(e.Message, 200));
             stream.AddControl(Downlink.AudioEnd(tid, Math.Max(0, run.LastSentence)));
             stream.Complete();
         }

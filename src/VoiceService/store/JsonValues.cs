@@ -12,12 +12,8 @@ internal static class ServiceJson
 
     public static string Write(JsonNode node) => node.ToJsonString(Compact);
 
-    public static JsonObject? ParseObject(string text)
-    {
-        try { return JsonNode.Parse(text, null, new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject; }
-        catch (JsonException) { return null; }
-        catch (ArgumentException) { return null; }
-    }
+    /// <summary>A JSON object, or null for anything else, malformed input included (see <see cref="StrictJson"/>).</summary>
+    public static JsonObject? ParseObject(string text) => StrictJson.ParseObject(text, out _);
 }
 
 /// <summary>Lenient readers for JSON values of unknown kind (texts, numbers, booleans as the client coerces them).</summary>

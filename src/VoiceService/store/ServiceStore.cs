@@ -18,8 +18,9 @@ internal sealed class ServiceStore : IDisposable
 
     public ServiceStore(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Prepare(dataDir);
         string path = Path.Combine(dataDir, "voice-service.db");
+        DataFolder.PrepareDatabase(path);
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
         lock (gate)
         {
@@ -30,7 +31,7 @@ internal sealed class ServiceStore : IDisposable
                       CREATE TABLE IF NOT EXISTS memory(id INTEGER PRIMARY KEY AUTOINCREMENT, md5 TEXT NOT NULL, at INTEGER NOT NULL, user_text TEXT NOT NULL, ai_text TEXT NOT NULL);
                       CREATE INDEX IF NOT EXISTS memory_md5 ON memory(md5, id);");
         }
-        ServiceSecrets.RestrictToOwner(path);
+        DataFolder.RestrictFiles(path);
     }
 
     private SqliteConnection Open()
@@ -96,7 +97,25 @@ internal sealed class ServiceStore : IDisposable
     /// <summary>Lays the given members over the stored settings (existing keys keep their place) and stores the result.</summary>
     public JsonObject SaveSettings(string md5, JsonObject changes)
     {
+        lock (gate) return SaveSettingsLocked(md5, changes);
+    }
+
+    /// <summary>
+    /// As <see cref="SaveSettings(string, JsonObject)"/> when <paramref name="check"/> passes the stored settings
+    /// (null: none yet); otherwise nothing is stored and its refusal is returned. Check and save are one step.
+    /// </summary>
+    public (int Status, string Why)? SaveSettings(string md5, JsonObject changes, Func<JsonObject?, (int Status, string Why)?> check)
+    {
         lock (gate)
+        {
+            if (check(GetSettings(md5)) is { } refused) return refused;
+            SaveSettingsLocked(md5, changes);
+            return null;
+        }
+    }
+
+    private JsonObject SaveSettingsLocked(string md5, JsonObject changes)
+    {
         {
             var current = GetSettings(md5) ?? new JsonObject();
             foreach (var (k, v) in changes) current[k] = v?.DeepClone();

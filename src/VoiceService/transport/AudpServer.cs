@@ -8,7 +8,9 @@ namespace VoiceService;
 /// <summary>
 /// The AUDP voice server on one UDP port. Peers are keyed by address and cookie and exist only after a
 /// hello that passed its checks; anything else gets error code 1 (no configuration), a hello that
-/// fails its checks gets code 2. The number of peers is bounded and silent peers are forgotten.
+/// fails its checks gets code 2. The number of peers is bounded and silent peers are forgotten; a peer with
+/// an accepted hello is never pushed out by strangers. Error answers are rate-limited per source and never
+/// longer than the datagram they answer.
 /// </summary>
 internal sealed class AudpServer : IDisposable
 {
@@ -17,15 +19,19 @@ internal sealed class AudpServer : IDisposable
     private readonly UdpChannel channel;
     private readonly PeerTable<(SocketAddress, int), AudpPeer> peers;
     private readonly Thread tick;
+    private readonly SourceLimiter answers;
     private volatile bool running = true;
 
     public int Port => channel.Port;
     public int PeerCount => peers.Count;
+    internal PeerTable<(SocketAddress, int), AudpPeer> Peers => peers;
+    internal HelloGate Hellos => hellos;
 
     public AudpServer(ServiceContext ctx, IPAddress address, int port)
     {
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
+        answers = new SourceLimiter(ctx.Options.Limits.AnswersPerSecond, ctx.Options.Limits.AnswerBurst);
         peers = new PeerTable<(SocketAddress, int), AudpPeer>("AudpServer", ctx.Options.MaxPeers);
         channel = new UdpChannel("AudpServer", address, port, ctx.Faults, OnDatagram);
         tick = new Thread(TickLoop) { IsBackground = true, Name = "AudpServerTick" };
@@ -47,7 +53,9 @@ internal sealed class AudpServer : IDisposable
             if (peer != null && AudpCodec.TryParseNack(payload, out int baseSeq, out byte mask)) peer.OnNack(baseSeq, mask);
             return;
         }
-        if (h.Reliable) channel.Send(AudpCodec.PackAck(h.Uuid, h.Cookie, h.Seq, h.Type), from);
+        // A stranger's datagram is acknowledged only once its hello made it a peer: until then its one answer
+        // is the error, never longer than what it sent.
+        if (h.Reliable && peer != null) SendAck(h, from);
 
         if (h.Type == AudpCodec.TypeHello && payload.Length > 0 && payload[0] == Uplink.Hello)
         {
@@ -59,13 +67,13 @@ internal sealed class AudpServer : IDisposable
                 peer.ResetReceive();
             }
             if (peer != null && !peer.Accept(h.Seq)) return;
-            OnHello(payload, h, from, peer);
+            OnHello(payload, h, from, peer, ackPending: h.Reliable && peer == null);
             return;
         }
         if (peer?.Session == null)
         {
             if (h.Type != AudpCodec.TypeHeartbeat || peer == null)
-                SendError(from, HelloGate.NoConfig, "no configuration: send hello first");
+                SendError(from, HelloGate.NoConfig, "no configuration: send hello first", data.Length);
             return;
         }
         if (!peer.Accept(h.Seq)) return;
@@ -73,30 +81,48 @@ internal sealed class AudpServer : IDisposable
         peer.Session.OnMessage(payload);
     }
 
-    private void SendError(SocketAddress to, int code, string message)
+    /// <summary>A raw error to a stranger: rate-limited per source and no longer than the input it answers.</summary>
+    private void SendError(SocketAddress to, int code, string message, int inputLength)
     {
-        Interlocked.Increment(ref ctx.Counters.errorsSent);
-        channel.Send(AudpCodec.PackAbcd(code, message), to);
-    }
-
-    private void OnHello(ReadOnlySpan<byte> payload, AudpCodec.Fields h, SocketAddress from, AudpPeer? peer)
-    {
-        string who = UdpChannel.ToEndPoint(from).ToString();
-        var hello = hellos.Check(payload, h.Uuid, h.Cookie, out string failure);
-        if (hello == null)
+        if (!answers.TryTake(to))
         {
-            hellos.Rejected(who, failure);
-            SendError(from, HelloGate.AuthFailed, "authentication failed");
+            Interlocked.Increment(ref ctx.Counters.answersSuppressed);
             return;
         }
+        Interlocked.Increment(ref ctx.Counters.errorsSent);
+        channel.Send(AudpCodec.PackAbcd(code, ShortAnswers.Fit(message, inputLength - 6)), to);
+    }
+
+    private void SendAck(AudpCodec.Fields h, SocketAddress to) => channel.Send(AudpCodec.PackAck(h.Uuid, h.Cookie, h.Seq, h.Type), to);
+
+    private void OnHello(ReadOnlySpan<byte> payload, AudpCodec.Fields h, SocketAddress from, AudpPeer? peer, bool ackPending)
+    {
+        string who = UdpChannel.ToEndPoint(from).ToString();
+        var hello = hellos.Check(payload, h.Uuid, h.Cookie, out string failure, from);
+        if (hello == null)
+        {
+            hellos.Rejected(from, failure);
+            SendError(from, HelloGate.AuthFailed, "authentication failed", HeaderAndPayload(h));
+            return;
+        }
+        // Proven by the hello itself: acknowledged as any peer's datagram is.
+        if (ackPending) SendAck(h, from);
         if (hellos.Faulted(out int code)) return;
+        bool fresh = false;
         if (peer == null)
         {
             // Registered even when an injected error answers this hello, so the numbering of what we
             // send goes on across the client's next hello (a restart at 1 would look like a replay).
             peer = new AudpPeer(this, UdpChannel.Clone(from), h.Uuid, h.Cookie) { LastHeard = Environment.TickCount64 };
             peer.Accept(h.Seq);
-            peers.Add((peer.Address, h.Cookie), peer);
+            // With its session made first the table knows the new peer as proven.
+            if (code == 0) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
+            if (!peers.Add((peer.Address, h.Cookie), peer))
+            {
+                hellos.Report.Bad(from, "new peer refused: the table is full of proven peers");
+                return;
+            }
+            fresh = true;
         }
         if (code != 0)
         {
@@ -105,11 +131,13 @@ internal sealed class AudpServer : IDisposable
             return;
         }
         if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
-        else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
+        else if (!fresh) peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
         peer.AnsweredHello = payload.ToArray();
         peer.Send(Downlink.Hello());
     }
+
+    private static int HeaderAndPayload(AudpCodec.Fields h) => AudpCodec.HeaderSize + h.Length;
 
     private void TickLoop()
     {
@@ -121,6 +149,7 @@ internal sealed class AudpServer : IDisposable
             long now = Environment.TickCount64;
             peers.CopyTo(list);
             foreach (var p in list) p.Tick(now);
+            hellos.Report.Flush();
             peers.Housekeep(list, now, idle, null, static (_, p) => "peer " + p.Describe + " idle, forgotten");
         }
     }

@@ -12,6 +12,10 @@ namespace VoiceService;
 /// client's settings. An engine is made only for a conversation id that belongs to a device the gateway
 /// has answered, so a flood of unknown ids creates no state (each gets error code 1). Messages before an
 /// accepted hello get code 1, a failing hello code 2. Peers are bounded and silent ones are forgotten.
+/// Until its hello is accepted a peer is a stranger: what it may make the engine hold is bounded in bytes
+/// (per peer and for all strangers together; over that its datagrams are dropped), it cannot push a proven
+/// peer out of the table, and it is forgotten when no hello is accepted soon. Answers to strangers are
+/// rate-limited per source and never longer than the datagram they answer.
 /// </summary>
 internal sealed class KcpServer : IDisposable
 {
@@ -24,17 +28,30 @@ internal sealed class KcpServer : IDisposable
     private readonly Thread update;
     private readonly byte[] message = new byte[64 * 1024];
     private readonly List<byte[]> drained = new();
+    private readonly UnprovenBudget budget;
+    private readonly SourceLimiter answers;
+    private readonly InputReport report = new("KcpServer");
     private volatile bool running = true;
 
     public int Port => channel.Port;
     public int PeerCount => peers.Count;
+    internal UnprovenBudget Budget => budget;
+    internal PeerTable<(SocketAddress, uint), KcpPeer> Peers => peers;
+    internal InputReport Report => report;
     internal uint NowMs => (uint)clock.ElapsedMilliseconds;
 
     public KcpServer(ServiceContext ctx, IPAddress address, int port)
     {
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
-        peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers);
+        var limits = ctx.Options.Limits;
+        budget = new UnprovenBudget(limits.UnprovenPeerBytes, limits.UnprovenBudgetBytes);
+        answers = new SourceLimiter(limits.AnswersPerSecond, limits.AnswerBurst);
+        peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers)
+        {
+            UnprovenTimeoutMs = (long)limits.UnprovenPeerTimeout.TotalMilliseconds,
+            Removed = p => p.ReleaseBudget(),
+        };
         channel = new UdpChannel("KcpServer", address, port, ctx.Faults, OnDatagram);
         update = new Thread(UpdateLoop) { IsBackground = true, Name = "KcpServerUpdate" };
         update.Start();
@@ -54,21 +71,29 @@ internal sealed class KcpServer : IDisposable
             // any more, a hello included, so "resend the hello" (1) cannot help: the client must start over (2).
             if (BinaryPrimitives.ReadUInt32LittleEndian(data[16..]) != 0)
             {
-                SendError(from, HelloGate.AuthFailed, "conversation unknown here: connect again");
+                SendError(from, HelloGate.AuthFailed, "conversation unknown here: connect again", data.Length);
                 return;
             }
             if (!ctx.Registry.KnowsClient(unchecked((int)conv)))
             {
-                SendError(from, HelloGate.NoConfig, "no configuration: unknown conversation");
+                SendError(from, HelloGate.NoConfig, "no configuration: unknown conversation", data.Length);
                 return;
             }
             peer = new KcpPeer(this, UdpChannel.Clone(from), conv);
-            peers.Add((peer.Address, conv), peer);
+            if (!peers.Add((peer.Address, conv), peer))
+            {
+                report.Bad(from, "new conversation " + conv + " refused: the table is full of proven peers");
+                return;
+            }
         }
         peer.LastHeard = Environment.TickCount64;
         // Only this thread drains and handles messages, so they are handled in order.
         drained.Clear();
-        peer.Input(data, message, drained, NowMs);
+        if (!peer.Input(data, message, drained, NowMs))
+        {
+            report.Bad(from, "datagram of conversation " + conv + " dropped: over what a peer without a hello may hold");
+            return;
+        }
         foreach (var m in drained) Handle(peer, m);
     }
 
@@ -81,7 +106,7 @@ internal sealed class KcpServer : IDisposable
         }
         if (peer.Session == null)
         {
-            SendError(peer.Address, HelloGate.NoConfig, "no configuration: send hello first");
+            SendError(peer.Address, HelloGate.NoConfig, "no configuration: send hello first", m.Length + KcpEngine.Overhead);
             return;
         }
         peer.Session.OnMessage(m);
@@ -90,11 +115,11 @@ internal sealed class KcpServer : IDisposable
     private void OnHello(KcpPeer peer, byte[] m)
     {
         string who = UdpChannel.ToEndPoint(peer.Address).ToString();
-        var hello = hellos.Check(m, unchecked((int)peer.Conv), null, out string failure);
+        var hello = hellos.Check(m, unchecked((int)peer.Conv), null, out string failure, peer.Address);
         if (hello == null)
         {
-            hellos.Rejected(who, failure);
-            SendError(peer.Address, HelloGate.AuthFailed, "authentication failed");
+            hellos.Rejected(peer.Address, failure);
+            SendError(peer.Address, HelloGate.AuthFailed, "authentication failed", m.Length + KcpEngine.Overhead);
             return;
         }
         if (hellos.Faulted(out int code)) return;
@@ -104,16 +129,27 @@ internal sealed class KcpServer : IDisposable
             peer.SendError(code, "injected error", ctx.Faults.HelloErrorCarrier);
             return;
         }
-        if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
+        if (peer.Session == null)
+        {
+            peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
+            // Proven now: what it holds no longer counts against the strangers' budget.
+            peer.ReleaseBudget();
+        }
         else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
         peer.Send(Downlink.Hello());
     }
 
-    private void SendError(SocketAddress to, int code, string text)
+    /// <summary>A raw error to a stranger: rate-limited per source and no longer than the input it answers.</summary>
+    private void SendError(SocketAddress to, int code, string text, int inputLength)
     {
+        if (!answers.TryTake(to))
+        {
+            Interlocked.Increment(ref ctx.Counters.answersSuppressed);
+            return;
+        }
         Interlocked.Increment(ref ctx.Counters.errorsSent);
-        channel.Send(Downlink.RawKcpError(code, text), to);
+        channel.Send(Downlink.RawKcpError(code, ShortAnswers.Fit(text, inputLength - 4)), to);
     }
 
     private void UpdateLoop()
@@ -130,6 +166,8 @@ internal sealed class KcpServer : IDisposable
                 try { p.Update(now); }
                 catch (Exception e) { Log.Error("[KcpServer] update: " + e.Message); }
             }
+            report.Flush();
+            hellos.Report.Flush();
             peers.Housekeep(list, Environment.TickCount64, idle, static p => p.IsDead,
                 static (key, _) => $"conversation {key.Item2} from {UdpChannel.ToEndPoint(key.Item1)} forgotten");
         }
@@ -156,7 +194,12 @@ internal sealed class KcpServer : IDisposable
         public long LastHeard { get; set; }
         public VoiceSession? Session { get; set; }
         public string TransportName => "kcp";
+        public string Describe => "conversation " + Conv + " from " + UdpChannel.ToEndPoint(Address);
         public bool IsDead { get { lock (kcp) return kcp.IsDeadLink; } }
+        /// <summary>What this peer holds against the strangers' budget: the most segments it ever held, at their cost.</summary>
+        private long reserved;
+        private int peakSegments;
+        private readonly int segmentCost;
 
         public KcpPeer(KcpServer server, SocketAddress address, uint conv)
         {
@@ -167,13 +210,65 @@ internal sealed class KcpServer : IDisposable
             kcp.SetNoDelay(1, UpdateMs, KcpManager.KcpFastResend, 1);
             kcp.SetWindowSize(KcpManager.KcpSendWindow * 2, KcpManager.KcpReceiveWindow);
             kcp.SetMtu(KcpManager.KcpMtu);
+            // A received segment keeps a pooled array of the next power of two, plus the segment object.
+            segmentCost = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)kcp.Mss) + 128;
         }
 
-        public void Input(ReadOnlySpan<byte> data, byte[] buffer, List<byte[]> output, uint now)
+        /// <summary>Gives back what this peer reserved from the strangers' budget (proven, or forgotten).</summary>
+        public void ReleaseBudget()
         {
             lock (kcp)
             {
-                if (kcp.Input(data) < 0) return;
+                server.budget.Release(reserved);
+                reserved = 0;
+                peakSegments = int.MaxValue; // never reserves again
+            }
+        }
+
+        /// <summary>
+        /// Before the hello: true when the datagram may go into the engine. Every push must fit one segment
+        /// of ours (a real client splits larger messages), and the segments the engine could hold afterwards
+        /// must fit this peer's share and the budget of all strangers.
+        /// </summary>
+        private bool ReserveForStranger(ReadOnlySpan<byte> data, out int newPeak)
+        {
+            newPeak = peakSegments;
+            if (peakSegments == int.MaxValue) return true;
+            int pushes = 0;
+            for (var rest = data; rest.Length >= KcpEngine.Overhead;)
+            {
+                uint len = BinaryPrimitives.ReadUInt32LittleEndian(rest[20..]);
+                if (len > (uint)kcp.Mss || len > (uint)(rest.Length - KcpEngine.Overhead)) return false;
+                if (rest[4] == KcpEngine.CmdPush) pushes++;
+                rest = rest[(KcpEngine.Overhead + (int)len)..];
+            }
+            int worst = kcp.ReceiveBufferCount + kcp.ReceiveQueueCount + pushes;
+            if (worst <= peakSegments) return true;
+            long extra = (long)(worst - peakSegments) * segmentCost;
+            if (!server.budget.TryReserve(reserved, extra)) return false;
+            reserved += extra;
+            newPeak = worst;
+            return true;
+        }
+
+        /// <summary>False when the datagram was dropped unread (a stranger over its bounds).</summary>
+        public bool Input(ReadOnlySpan<byte> data, byte[] buffer, List<byte[]> output, uint now)
+        {
+            lock (kcp)
+            {
+                if (!ReserveForStranger(data, out int newPeak)) return false;
+                if (newPeak != int.MaxValue && newPeak > peakSegments)
+                {
+                    // Reserved for the worst case; keep only what the engine really holds.
+                    int rc = kcp.Input(data);
+                    int held = Math.Max(peakSegments, kcp.ReceiveBufferCount + kcp.ReceiveQueueCount);
+                    long back = (long)(newPeak - held) * segmentCost;
+                    server.budget.Release(back);
+                    reserved -= back;
+                    peakSegments = held;
+                    if (rc < 0) return true;
+                }
+                else if (kcp.Input(data) < 0) return true;
                 while (true)
                 {
                     int size = kcp.PeekSize();
@@ -191,7 +286,14 @@ internal sealed class KcpServer : IDisposable
                 }
                 kcp.Update(now);
             }
+            return true;
         }
+
+        /// <summary>The bytes this peer holds against the strangers' budget.</summary>
+        internal long Reserved { get { lock (kcp) return reserved; } }
+        /// <summary>Segments the engine holds in its receive buffers, and what one costs in the account.</summary>
+        internal int HeldSegments { get { lock (kcp) return kcp.ReceiveBufferCount + kcp.ReceiveQueueCount; } }
+        internal int SegmentCost => segmentCost;
 
         public void Update(uint now)
         {

@@ -19,6 +19,7 @@ internal sealed class UdpChannel : IDisposable
     private readonly DatagramHandler handler;
     private readonly Thread thread;
     private readonly DelayLine delayLine;
+    private readonly InputReport failures;
     private readonly object reorderGate = new();
     private (byte[] Data, SocketAddress To)? heldBack;
     private volatile bool running = true;
@@ -33,6 +34,7 @@ internal sealed class UdpChannel : IDisposable
         this.name = name;
         this.faults = faults;
         this.handler = handler;
+        failures = new InputReport(name);
         socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         if (OperatingSystem.IsWindows())
         {
@@ -77,7 +79,9 @@ internal sealed class UdpChannel : IDisposable
             catch (Exception e)
             {
                 // One bad datagram must never stop the service for the others.
-                Log.Error("[" + name + "] datagram handling failed: " + e.Message);
+                // Limited per source: a datagram that makes the handler fail can be sent again and again.
+                string message = e.Message;
+                failures.Bad(SourceKey.Of(from), () => "datagram handling failed: " + OutsideText.Escape(message, 200) + " (from " + ToEndPoint(from) + ")");
             }
         }
     }

@@ -1,0 +1,30 @@
+namespace VoiceService;
+
+/// <summary>
+/// Bounds on what strangers can make the service hold, store or send. "Source" is a sender's address
+/// without its port. The defaults leave ample room for real clients.
+/// </summary>
+public sealed class AbuseLimits
+{
+    /// <summary>Answers to unauthenticated datagrams (gateway answers, raw errors) per source and second, and the burst.</summary>
+    public double AnswersPerSecond { get; set; } = 100;
+    public double AnswerBurst { get; set; } = 200;
+    /// <summary>Device registrations (device init) per source and minute.</summary>
+    public int DeviceInitsPerMinute { get; set; } = 60;
+
+    /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
+    public int UnprovenPeerBytes { get; set; } = 64 * 1024;
+    /// <summary>Bytes all such peers together may hold.</summary>
+    public long UnprovenBudgetBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>A peer whose hello was not accepted this long after its first datagram is forgotten.</summary>
+    public TimeSpan UnprovenPeerTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Longest texts of the device JSON (the MAC text may be a login user id).</summary>
+    public int MaxMacLength { get; set; } = 128;
+    public int MaxProductLength { get; set; } = 32;
+    /// <summary>Settings saved for one user: members, and the length of one stored value as JSON text.</summary>
+    public int MaxSettingsKeys { get; set; } = 64;
+    public int MaxSettingValueLength { get; set; } = 8 * 1024;
+    /// <summary>Longest nickname (it is spoken in replies).</summary>
+    public int MaxNicknameLength { get; set; } = 32;
+}
