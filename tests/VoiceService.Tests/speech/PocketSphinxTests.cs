@@ -86,10 +86,12 @@ public class PocketSphinxTests
         Assert.True(SpinWait.SpinUntil(() => { using var again = ps.BeginStream(); return again != null; }, 5000));
         var quiet = ps.Recognize(Signals.Silence(1.0), CancellationToken.None);
         Assert.False(quiet.IsTranscript);
-        var tooLong = ps.BeginStream()!;
+        // The spun stream's decoder comes back once its worker has stopped, which a loaded machine may delay.
+        IRecognitionStream? tooLong = null;
+        Assert.True(SpinWait.SpinUntil(() => (tooLong = ps.BeginStream()) != null, 5000));
         var minute = Signals.Voice(60);
-        for (int off = 0; off < minute.Length; off += 960) tooLong.Feed(minute.AsSpan(off, 960));
-        var r = tooLong.Finish(minute, CancellationToken.None);
+        for (int off = 0; off < minute.Length; off += 960) tooLong!.Feed(minute.AsSpan(off, 960));
+        var r = tooLong!.Finish(minute, CancellationToken.None);
         Assert.Equal(60.0, r.DurationSeconds, 1);
     }
 
