@@ -114,7 +114,8 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TempMarker + "*"))
+            // ".tmp*" also takes the single temporary file of earlier versions.
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".tmp*"))
             {
                 try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1)) File.Delete(f); }
                 catch { /* another process may own it */ }

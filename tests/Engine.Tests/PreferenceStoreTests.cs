@@ -110,6 +110,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TemporaryFilesLeftByAKilledSaverAreRemovedOnceTheyAreOld()
+    {
+        string old = PrefsPath + ".tmp-4242-7", legacy = PrefsPath + ".tmp", fresh = PrefsPath + ".tmp-4243-1";
+        foreach (var f in new[] { old, legacy, fresh }) File.WriteAllText(f, "{\"half\": ");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(legacy, DateTime.UtcNow.AddMinutes(-5));
+
+        _ = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal(new[] { fresh }, TemporaryFiles()); // a recent one may be another process's save in progress
+    }
+
+    [Fact]
     public void ASaverKilledMidSaveLeavesTheOldOrTheNewFile()
     {
         var rng = new Random(7);
