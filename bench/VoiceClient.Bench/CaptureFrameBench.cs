@@ -7,7 +7,10 @@ namespace VoiceClient.Bench;
 
 /// <summary>
 /// One 32 ms capture frame in realtime mode: level, the Silero detector and the Opus framing (an encode every
-/// 60 ms, so on 8 of 15 frames). Allocations are the encoded copies handed to the receiver.
+/// 60 ms, so on 8 of 15 frames). With the native codec the only allocations are the encoded copies handed to
+/// the receiver (under 100 B per frame on average). The managed codec allocates about 220 KB inside each
+/// encode (about 120 KB per frame), in the package's own code where no buffer of ours can stand in; that is
+/// why native libopus is preferred.
 /// </summary>
 [MemoryDiagnoser]
 public class CaptureFrameBench

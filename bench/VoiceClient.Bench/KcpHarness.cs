@@ -12,9 +12,10 @@ namespace VoiceClient.Bench;
 /// through the dispatcher pumped every ~1 ms) against a KcpListener peer in the same process.
 /// Measures delivery latency of 400-byte messages every 60 ms in both directions at several loss rates
 /// (loss applied to every datagram in both directions), bulk throughput, and bytes allocated per
-/// delivered message.
+/// delivered message. The downlink is also received by a reference client that feeds and drains its
+/// engine the moment a datagram arrives (peer→ref), the schedule the client's receive path is held to.
 /// </summary>
-public sealed class KcpHarness : IBenchHarness
+public sealed partial class KcpHarness : IBenchHarness
 {
     private const uint Conv = 0x5EED;
     private const int MessageSize = 400;
@@ -98,8 +99,13 @@ public sealed class KcpHarness : IBenchHarness
         Array.Fill(upGot, double.NaN);
         Array.Fill(downGot, double.NaN);
 
+        var refGot = new double[count];
+        Array.Fill(refGot, double.NaN);
+        KcpListener.Peer? refPeer = null;
+        Session? session = null;
         using var s = new Session(loss, seed, (peer, m) =>
         {
+            if (session != null && peer != session.Peer) refPeer ??= peer;
             if (m.Length != MessageSize) return;
             int i = BinaryPrimitives.ReadInt32LittleEndian(m);
             if (i >= 0 && i < count && double.IsNaN(upGot[i])) upGot[i] = NowMs;
@@ -111,24 +117,33 @@ public sealed class KcpHarness : IBenchHarness
             if (i >= 0 && i < count && double.IsNaN(downGot[i])) downGot[i] = NowMs;
         };
         s.Handshake();
+        session = s;
+        // The reference client on the same peer socket gets each downlink message at the same moment.
+        using var reference = ReferenceClient.Start(s.Listener.LocalEndPoint, loss, seed, refGot, count, () => refPeer != null);
 
         var message = new byte[MessageSize];
-        new Random(seed).NextBytes(message);
+        var rng = new Random(seed);
+        rng.NextBytes(message);
+        // Each send at a random point of the peer's flush interval, so the figures do not depend on where
+        // a fixed 60 ms schedule happens to fall in it.
+        var jitter = Enumerable.Range(0, count).Select(_ => rng.NextDouble() * KcpManager.KcpIntervalMs).ToArray();
         double start = NowMs;
         for (int i = 0; i < count; i++)
         {
-            while (NowMs < start + i * IntervalMs) Pump(1);
+            while (NowMs < start + i * IntervalMs + jitter[i]) Pump(1);
             BinaryPrimitives.WriteInt32LittleEndian(message, i);
             upSent[i] = NowMs;
             s.Manager.Send(message);
             downSent[i] = NowMs;
             s.Listener.Send(s.Peer!, message);
+            s.Listener.Send(refPeer!, message);
         }
         double end = NowMs + 10_000;
-        while (NowMs < end && (upGot.Any(double.IsNaN) || downGot.Any(double.IsNaN))) Pump(1);
+        while (NowMs < end && (upGot.Any(double.IsNaN) || downGot.Any(double.IsNaN) || refGot.Any(double.IsNaN))) Pump(1);
 
         Report(loss, "client→peer", upSent, upGot);
         Report(loss, "peer→client", downSent, downGot);
+        Report(loss, "peer→ref", downSent, refGot);
     }
 
     private static void Report(double loss, string direction, double[] sent, double[] got)

@@ -7,7 +7,8 @@ namespace VoiceClient.Bench;
 
 /// <summary>
 /// One 60 ms frame of speech (960 samples at 16 kHz) through the uplink encoder and the downlink decoder,
-/// Concentus's managed codec against the native libopus the factory loads.
+/// Concentus's managed codec against the native libopus through our binding. The managed encoder allocates
+/// about 220 KB per 60 ms encode and its decoder 20–27 KB per decode, all inside the package.
 /// </summary>
 [MemoryDiagnoser]
 public class OpusCodecBench

@@ -131,7 +131,7 @@ public sealed class ServiceLoadHarness : IBenchHarness
 
         private static List<byte[]> Encode(double db)
         {
-            var enc = OpusCodecFactory.CreateEncoder(16000, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+            var enc = VoiceClient.Audio.OpusCodecs.CreateEncoder(16000, 1, OpusApplication.OPUS_APPLICATION_VOIP);
             enc.Bitrate = 32000;
             var list = new List<byte[]>();
             var frame = new short[960];

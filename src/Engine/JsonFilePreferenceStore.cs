@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace VoiceClient.Engine;
 
 /// <summary>
-/// Stored preferences in a JSON file: {"key": "text" | integer}. Saved atomically (temporary file, then
-/// rename) so a crash never leaves a half-written file. A corrupt file is reported once, moved aside
+/// Stored preferences in a JSON file: {"key": "text" | integer}. Saved atomically (a temporary file of
+/// its own per save, then rename) and one save at a time, so a crash never leaves a half-written file
+/// and concurrent saves (connect worker, main thread) never lose one another. A corrupt file is reported once, moved aside
 /// (never deleted) and replaced by defaults.
 /// </summary>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
@@ -12,6 +13,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     public JsonFilePreferenceStore(string path)
     {
         FilePath = path;
+        RemoveStaleTemporaryFiles();
         Load();
     }
 
@@ -52,40 +54,73 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
+    // One save at a time: the snapshot and its write happen under this lock, so a later save never
+    // loses to an earlier snapshot that is written after it.
+    private readonly object saveGate = new();
+    private static int tempCounter;
+
     public override void Save()
     {
-        string json;
-        lock (gate)
+        lock (saveGate)
         {
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            byte[] data;
+            lock (gate) data = Serialize();
+            string tmp = FilePath + TempMarker + Environment.ProcessId + "-" + Interlocked.Increment(ref tempCounter);
+            try
             {
-                w.WriteStartObject();
-                foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    if (kv.Value is int i) w.WriteNumber(kv.Key, i);
-                    else w.WriteString(kv.Key, kv.Value as string ?? "");
+                    fs.Write(data);
+                    fs.Flush(flushToDisk: true);
                 }
-                w.WriteEndObject();
+                BeforeReplace?.Invoke(tmp);
+                File.Move(tmp, FilePath, overwrite: true); // rename(2): readers see the old or the new file
             }
-            json = System.Text.Encoding.UTF8.GetString(ms.ToArray());
+            catch (Exception e)
+            {
+                Log.Error($"[Prefs] cannot save {FilePath}: {e.Message}; previous file kept");
+                try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
+            }
         }
-        string tmp = FilePath + ".tmp";
+    }
+
+    internal const string TempMarker = ".tmp-";
+
+    /// <summary>Tests: runs with the written temporary file just before it replaces the store's file.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                if (kv.Value is int i) w.WriteNumber(kv.Key, i);
+                else w.WriteString(kv.Key, kv.Value as string ?? "");
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    // A process killed during a save leaves its temporary file behind; one older than a minute is no
+    // save in progress and is removed.
+    private void RemoveStaleTemporaryFiles()
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            if (!Directory.Exists(dir)) return;
+            // ".tmp*" also takes the single temporary file of earlier versions.
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".tmp*"))
             {
-                var data = System.Text.Encoding.UTF8.GetBytes(json);
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
+                try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(1)) File.Delete(f); }
+                catch { /* another process may own it */ }
             }
-            File.Move(tmp, FilePath, overwrite: true);
         }
-        catch (Exception e)
-        {
-            Log.Error($"[Prefs] cannot save {FilePath}: {e.Message}; previous file kept");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
-        }
+        catch { /* an unreadable folder shows up on load or save */ }
     }
 }

@@ -23,6 +23,9 @@ public static class Program
         {
             io.Out.WriteLine("usage: vctl COMMAND [options]");
             foreach (var c in Commands.Values.OrderBy(c => c.Name)) io.Out.WriteLine("  " + c.Usage);
+            io.Out.WriteLine("--cert-sha256 HEX (chat, talk, open): trust exactly the service certificate with this SHA-256, as a");
+            io.Out.WriteLine("  standalone service's self-signed one; VoiceService.Host logs it at start (\"https certificate sha256=HEX\").");
+            io.Out.WriteLine("  Each failed HTTP call is a line on stderr, and the command then exits 1.");
             return args.Length == 0 ? 1 : 0;
         }
         if (!Commands.TryGetValue(args[0], out var command)) return io.Fail($"vctl: unknown command '{args[0]}'");

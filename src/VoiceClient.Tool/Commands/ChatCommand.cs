@@ -2,7 +2,8 @@ namespace VoiceClient.Tool.Commands;
 
 /// <summary>
 /// Connects the real session client, sends one text chat and prints every listener callback as a line;
-/// exits 0 once the reply's end of audio arrived, 1 on time-out.
+/// exits 0 once the reply's end of audio arrived, 1 on time-out or when an HTTP call failed (each one a line
+/// on stderr).
 /// </summary>
 public sealed class ChatCommand : IToolCommand
 {

@@ -18,12 +18,19 @@ public sealed class KcpEchoCommand : IToolCommand
         if (!KcpToolOptions.TryParseLoss(args, out var loss, out error))
             return io.Fail("kcp-echo: " + error);
 
-        long echoed = 0;
+        long echoed = 0, refused = 0;
         using var listener = new KcpListener(new IPEndPoint(KcpToolOptions.Resolve(host), port), conv, outgoingLoss: loss);
         listener.MessageReceived = (peer, message) =>
         {
-            listener.Send(peer, message);
-            Interlocked.Increment(ref echoed);
+            int result = listener.Send(peer, message);
+            if (result >= 0)
+            {
+                Interlocked.Increment(ref echoed);
+                return;
+            }
+            // Only the first refusal is a line: a peer could provoke one per message.
+            if (Interlocked.Increment(ref refused) == 1)
+                lock (io.Err) io.Err.WriteLine($"kcp-echo: cannot send back a message of {message.Length} bytes to {peer.EndPoint} (KCP result {result})");
         };
         io.Out.WriteLine($"kcp-echo listening on {listener.LocalEndPoint} conv {conv}" + (loss != null ? $" loss {loss.Probability:0.###}" : ""));
         io.Out.Flush();
@@ -37,6 +44,7 @@ public sealed class KcpEchoCommand : IToolCommand
         }
         Console.CancelKeyPress -= onCtrlC;
         io.Out.WriteLine($"kcp-echo echoed {Interlocked.Read(ref echoed)} messages");
+        if (Interlocked.Read(ref refused) > 0) io.Err.WriteLine($"kcp-echo could not send back {Interlocked.Read(ref refused)} messages");
         return 0;
     }
 }

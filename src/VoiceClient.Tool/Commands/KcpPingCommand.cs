@@ -64,7 +64,7 @@ public sealed class KcpPingCommand : IToolCommand
         MainThreadDispatcher.RunPending();
         if (!manager.IsConnected) return io.Fail("kcp-ping: " + (lost ?? "not connected"));
 
-        int sent = 0;
+        int sent = 0, queued = 0;
         double nextSend = 0, lastSend = 0;
         while (!io.Cancel.IsCancellationRequested)
         {
@@ -72,7 +72,7 @@ public sealed class KcpPingCommand : IToolCommand
             while (sent < count && now >= nextSend)
             {
                 sentAt[sent] = watch.Elapsed.TotalMilliseconds;
-                manager.Send(Message(sent, size));
+                if (manager.Send(Message(sent, size))) queued++;
                 lastSend = sentAt[sent];
                 sent++;
                 nextSend += intervalMs;
@@ -86,7 +86,7 @@ public sealed class KcpPingCommand : IToolCommand
         manager.Stop();
 
         io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "sent {0} received {1} in-order {2} p50 {3} ms p99 {4} ms",
-            sent, received, inOrder && received == count ? "yes" : "no", Percentile(latencies, 0.50), Percentile(latencies, 0.99)));
+            queued, received, inOrder && received == count ? "yes" : "no", Percentile(latencies, 0.50), Percentile(latencies, 0.99)));
         if (lost != null) io.Err.WriteLine("kcp-ping: disconnected: " + lost);
         return received == count && inOrder ? 0 : 1;
     }

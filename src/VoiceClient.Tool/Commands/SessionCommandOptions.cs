@@ -16,7 +16,7 @@ namespace VoiceClient.Tool.Commands;
 public sealed class SessionCommandOptions
 {
     public const double DefaultTimeoutSeconds = 30;
-    public const string Usage = "(--api URL --gateway HOST[:PORT] --key-file F --salt-file F | --embedded [--data-dir DIR]) [--kcp] [--uuid U] [--timeout S] [--log FILE]";
+    public const string Usage = "(--api URL --gateway HOST[:PORT] --key-file F --salt-file F [--cert-sha256 HEX] | --embedded [--data-dir DIR]) [--kcp] [--uuid U] [--timeout S] [--log FILE]";
 
     public ServiceEndpoints? Endpoints { get; private set; }
     public bool Embedded { get; private set; }
@@ -25,6 +25,24 @@ public sealed class SessionCommandOptions
     public string? Uuid { get; private set; }
     public double TimeoutSeconds { get; private set; } = DefaultTimeoutSeconds;
     public string? LogFile { get; private set; }
+
+    private ToolIO? io;
+    private string command = "";
+    private int httpFailures;
+
+    /// <summary>HTTP calls of the connect sequence that failed so far (each was printed as a line on stderr).</summary>
+    public int HttpFailures => Volatile.Read(ref httpFailures);
+
+    /// <summary>Null when every HTTP call went through; else the reason the command fails, with the likely remedy.</summary>
+    public string? HttpFailureSummary()
+    {
+        int n = HttpFailures;
+        if (n == 0) return null;
+        string text = n == 1 ? "1 HTTP call failed" : $"{n} HTTP calls failed";
+        if (Endpoints is { } e && e.ApiBaseUrl.StartsWith("https:", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(e.CertificateSha256))
+            text += " (a service with a self-signed certificate needs --cert-sha256 HEX: the service host logs \"https certificate sha256=HEX\" at start)";
+        return text;
+    }
 
     /// <summary>Reads the options; null (an error line written) when something is missing or malformed.</summary>
     public static SessionCommandOptions? Parse(ToolArgs args, ToolIO io, string command, IConfiguration? configuration = null)
@@ -36,6 +54,8 @@ public sealed class SessionCommandOptions
             ForceKcp = args.Has("kcp"),
             Uuid = args.Get("uuid"),
             LogFile = args.Get("log"),
+            io = io,
+            command = command,
         };
         if (args.Has("timeout") && (!args.TryGetDouble("timeout", out double t) || !(t > 0)))
         {
@@ -159,7 +179,14 @@ public sealed class SessionCommandOptions
     public IConnectCalls ConnectCalls(ServiceEndpoints endpoints)
     {
         int attemptMs = (int)Math.Clamp(TimeoutSeconds * 1000 / (GatewayUdpClient.DefaultAttempts + 1), 1, GatewayUdpClient.DefaultReceiveTimeoutMs);
-        return new ConnectCalls(endpoints, new GatewayUdpClient(attemptMs));
+        var calls = new ConnectCalls(endpoints, new GatewayUdpClient(attemptMs));
+        calls.HttpCallFailed = (call, reason) =>
+        {
+            Interlocked.Increment(ref httpFailures);
+            if (io == null) return;
+            lock (io.Err) io.Err.WriteLine($"vctl {command}: HTTP {call} failed: {reason}");
+        };
+        return calls;
     }
 }
 

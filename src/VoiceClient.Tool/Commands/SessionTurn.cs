@@ -13,7 +13,8 @@ public static class SessionTurn
     /// Connects, runs <paramref name="turn"/> (which returns the turn's talk id) and waits for that talk id's
     /// end of audio (and its suggestions, briefly), all within the command's time-out; then prints the audio
     /// count line.
-    /// 0 when the end of audio arrived, else 1 with a reason on stderr.
+    /// 0 when the end of audio arrived and every HTTP call of the connect sequence went through, else 1 with a
+    /// reason on stderr.
     /// </summary>
     public static int Run(SessionRunner runner, SessionCommandOptions options, ToolIO io, string command, Func<SessionRunner, int> turn)
     {
@@ -33,6 +34,8 @@ public static class SessionTurn
         runner.WriteAudioSummary();
         if (!ended || !runner.ReplyEnded(tid))
             return io.Fail($"vctl {command}: no end of audio for talk id {tid} within {limit} s (last status: {runner.LastStatus})");
+        // The connect sequence goes on without its HTTP calls; a command that checks a service does not.
+        if (options.HttpFailureSummary() is { } http) return io.Fail($"vctl {command}: {http}");
         return 0;
     }
 }

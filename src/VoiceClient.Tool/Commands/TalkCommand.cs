@@ -12,7 +12,8 @@ namespace VoiceClient.Tool.Commands;
 /// closes as many turns as the file holds. Prints every session callback as a line, the controller's
 /// events with their time (<see cref="ControllerRunner"/>), then the audio count line; --out writes the
 /// reply's speech (every reply's, in realtime mode) as a 16 kHz mono WAV. Exits 0 once every turn's reply
-/// has played and the controller is idle, 1 on time-out.
+/// has played to its end marker and the controller is idle, 1 on time-out, on a reply that ended without
+/// its end marker, or when an HTTP call of the connect sequence failed.
 /// </summary>
 public sealed class TalkCommand : IToolCommand
 {
@@ -60,6 +61,7 @@ public sealed class TalkCommand : IToolCommand
             }
             if (undecodable > 0) io.Err.WriteLine($"vctl {Name}: {undecodable} reply packets did not decode");
         }
+        failure ??= options.HttpFailureSummary();
         return failure == null ? 0 : io.Fail($"vctl {Name}: {failure}");
     }
 
@@ -74,6 +76,7 @@ public sealed class TalkCommand : IToolCommand
         app.StopTalking();
         if (!runner.RunUntil(() => runner.RepliesPlayed.Contains(tid) && app.CurrentState == ChatState.Idle, left(), io.Cancel))
             return $"the reply of talk id {tid} did not play to its end (state {app.CurrentState})";
+        if (!runner.Trace.EndedTalks.Contains(tid)) return $"the reply of talk id {tid} ended without its end marker";
         runner.RunUntil(() => runner.SuggestedTalks.Contains(tid), Math.Min(SessionTurn.SuggestionsGraceSeconds, left()), io.Cancel);
         return null;
     }
@@ -90,6 +93,8 @@ public sealed class TalkCommand : IToolCommand
         if (!runner.RunUntil(Settled, left(), io.Cancel)) return $"the conversation did not settle (state {app.CurrentState})";
         if (runner.TurnsOpened.Count == before) return "the detector heard no speech in the file";
         int last = runner.TurnsOpened[^1];
+        if (runner.Trace.ReplyAudio(last).Count > 0 && !runner.Trace.EndedTalks.Contains(last))
+            return $"the reply of talk id {last} ended without its end marker";
         runner.RunUntil(() => runner.SuggestedTalks.Contains(last), Math.Min(SessionTurn.SuggestionsGraceSeconds, left()), io.Cancel);
         return null;
     }

@@ -62,8 +62,12 @@ public sealed class TracingListener : INetworkEventListener
         inner.OnAudioData(opusData, talkId);
     }
 
+    /// <summary>Talk ids whose reply's end marker (end of audio) arrived.</summary>
+    public HashSet<int> EndedTalks { get; } = new();
+
     public void OnAudioEnd(int index, int talkId)
     {
+        EndedTalks.Add(talkId);
         Line("audio-end " + I(index) + " " + I(talkId));
         inner.OnAudioEnd(index, talkId);
     }

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.InteropServices;
 using Concentus;
 using Concentus.Enums;
 using VoiceClient.Engine;
@@ -7,9 +5,8 @@ using VoiceClient.Engine;
 namespace VoiceClient.Audio;
 
 /// <summary>
-/// Creates the Opus encoder and decoder through Concentus's factory, which uses a native libopus when it can
-/// load one and its managed codec otherwise. Debian installs libopus only as "libopus.so.0", a name the
-/// factory's loader does not try, so the first call maps the library name to it.
+/// Creates the Opus encoder and decoder: on the native libopus through our own binding when the library
+/// loads (Debian installs it as "libopus.so.0"), on Concentus's managed codec otherwise, with one warning.
 /// </summary>
 public static class OpusCodecs
 {
@@ -18,11 +15,13 @@ public static class OpusCodecs
     public const int Bitrate = 32000;
 
     private static readonly object gate = new();
-    private static bool resolverSet;
-    private static IntPtr nativeHandle;
+    private static bool loaded;
+    private static LibOpus? native;
+    private static string nativeMissingReason = "";
+    private static bool fallbackWarned;
 
     /// <summary>Candidate file names of a native libopus, tried in order.</summary>
-    private static readonly string[] NativeNames = OperatingSystem.IsWindows()
+    internal static readonly string[] NativeNames = OperatingSystem.IsWindows()
         ? new[] { "opus.dll", "libopus.dll", "libopus-0.dll" }
         : OperatingSystem.IsMacOS()
             ? new[] { "libopus.dylib", "libopus.0.dylib" }
@@ -31,13 +30,34 @@ public static class OpusCodecs
     /// <summary>Whether codecs made from now on may use a native library (tests and benchmarks switch it).</summary>
     public static bool PreferNative { get; set; } = true;
 
-    /// <summary>Where the factory writes its native-library probing notes (nothing by default).</summary>
-    public static TextWriter Diagnostics { get; set; } = TextWriter.Null;
-
     /// <summary>Whether a native libopus could be loaded on this machine.</summary>
-    public static bool NativeAvailable
+    public static bool NativeAvailable => Native != null;
+
+    private static LibOpus? Native
     {
-        get { InstallResolver(); return nativeHandle != IntPtr.Zero; }
+        get
+        {
+            lock (gate)
+            {
+                if (!loaded)
+                {
+                    loaded = true;
+                    native = LibOpus.TryLoad(NativeNames, out nativeMissingReason);
+                }
+                return native;
+            }
+        }
+    }
+
+    /// <summary>Tests: load the native library from these names instead (none: as if it were missing).</summary>
+    internal static void ReloadNative(IEnumerable<string> names)
+    {
+        lock (gate)
+        {
+            loaded = true;
+            fallbackWarned = false;
+            native = LibOpus.TryLoad(names, out nativeMissingReason);
+        }
     }
 
     /// <summary>The uplink encoder: 16 kHz mono, VoIP, 32 kbit/s, voice signal; the rest at defaults.</summary>
@@ -54,22 +74,46 @@ public static class OpusCodecs
 
     public static IOpusEncoder CreateEncoder(int rate, int channels, OpusApplication app)
     {
-        InstallResolver();
-        lock (gate)
+        var lib = PreferNative ? Native : null;
+        if (lib != null)
         {
-            OpusCodecFactory.AttemptToUseNativeLibrary = PreferNative && nativeHandle != IntPtr.Zero;
-            return OpusCodecFactory.CreateEncoder(rate, channels, app, Diagnostics);
+            try { return new NativeOpusEncoder(lib, rate, channels, app); }
+            catch (ArgumentException e) { WarnFallback(e.Message); }
         }
+        else if (PreferNative) WarnFallback(NativeNames[0] + " " + nativeMissingReason);
+        return ManagedFactory(() => OpusCodecFactory.CreateEncoder(rate, channels, app));
     }
 
     public static IOpusDecoder CreateDecoder(int rate, int channels)
     {
-        InstallResolver();
+        var lib = PreferNative ? Native : null;
+        if (lib != null)
+        {
+            try { return new NativeOpusDecoder(lib, rate, channels); }
+            catch (ArgumentException e) { WarnFallback(e.Message); }
+        }
+        else if (PreferNative) WarnFallback(NativeNames[0] + " " + nativeMissingReason);
+        return ManagedFactory(() => OpusCodecFactory.CreateDecoder(rate, channels));
+    }
+
+    private static T ManagedFactory<T>(Func<T> create)
+    {
         lock (gate)
         {
-            OpusCodecFactory.AttemptToUseNativeLibrary = PreferNative && nativeHandle != IntPtr.Zero;
-            return OpusCodecFactory.CreateDecoder(rate, channels, Diagnostics);
+            // The package's own native probing stays off: native means our binding.
+            OpusCodecFactory.AttemptToUseNativeLibrary = false;
+            return create();
         }
+    }
+
+    private static void WarnFallback(string why)
+    {
+        lock (gate)
+        {
+            if (fallbackWarned) return;
+            fallbackWarned = true;
+        }
+        Log.Warning("[OpusCodecs] native Opus unavailable (" + why + "): using the managed codec, slower and allocating per frame; install the Debian package libopus0");
     }
 
     /// <summary>The libopus name of a negative result code.</summary>
@@ -86,60 +130,5 @@ public static class OpusCodecs
     };
 
     /// <summary>"native" or "managed", for logs and benchmark labels.</summary>
-    public static string Describe(object codec) => codec.GetType().Namespace?.EndsWith("Native", StringComparison.Ordinal) == true ? "native" : "managed";
-
-    private static void InstallResolver()
-    {
-        lock (gate)
-        {
-            if (resolverSet) return;
-            resolverSet = true;
-            foreach (var name in NativeNames)
-            {
-                if (NativeLibrary.TryLoad(name, out nativeHandle)) break;
-            }
-            if (nativeHandle == IntPtr.Zero) return;
-            try
-            {
-                NativeLibrary.SetDllImportResolver(typeof(OpusCodecFactory).Assembly, Resolve);
-            }
-            catch (InvalidOperationException)
-            {
-                // Someone else set a resolver for the codec assembly first: theirs decides.
-                return;
-            }
-            MarkProbedAvailable();
-        }
-    }
-
-    /// <summary>
-    /// The factory probes for the unversioned file name ("libopus.so") itself, with its own loader, before any
-    /// import is resolved; it caches the outcome by that name. Recording it as available lets the imports reach
-    /// the library loaded above through the resolver. Without the cache (another Concentus) the managed codec
-    /// is used, as before.
-    /// </summary>
-    private static void MarkProbedAvailable()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            var asm = typeof(OpusCodecFactory).Assembly;
-            var utils = asm.GetType("Concentus.Native.NativePlatformUtils");
-            var statusType = asm.GetType("Concentus.Native.NativeLibraryStatus");
-            var field = utils?.GetField("_loadedLibraries", BindingFlags.NonPublic | BindingFlags.Static);
-            if (field?.GetValue(null) is not System.Collections.IDictionary cache || statusType == null) return;
-            var mutex = utils!.GetField("_mutex", BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) ?? new object();
-            lock (mutex) cache["libopus.so"] = Enum.Parse(statusType, "Available");
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[OpusCodecs] cannot point the codec factory at libopus.so.0: " + e.Message);
-        }
-    }
-
-    private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath)
-    {
-        if (nativeHandle != IntPtr.Zero && libraryName.Contains("opus", StringComparison.OrdinalIgnoreCase)) return nativeHandle;
-        return IntPtr.Zero;
-    }
+    public static string Describe(object codec) => codec is NativeOpusEncoder or NativeOpusDecoder ? "native" : "managed";
 }

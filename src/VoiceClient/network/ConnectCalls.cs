@@ -16,7 +16,10 @@ public sealed class ConnectCalls : IConnectCalls
         this.apiTimeoutMs = apiTimeoutMs;
     }
 
-    private ServiceApiClient Api() => new(endpoints ?? ServiceEndpoints.Current, apiTimeoutMs);
+    /// <summary>Told of each HTTP call that failed ("POST URL", reason), on the connect worker.</summary>
+    public Action<string, string>? HttpCallFailed { get; set; }
+
+    private ServiceApiClient Api() => new(endpoints ?? ServiceEndpoints.Current, apiTimeoutMs) { CallFailed = HttpCallFailed };
 
     public void InitDevice(string deviceJson)
     {

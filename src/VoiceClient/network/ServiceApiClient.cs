@@ -30,6 +30,25 @@ public sealed class ServiceApiClient : IDisposable
     }
 
     public string BaseUrl => Endpoints.ApiBaseUrl.TrimEnd('/');
+
+    /// <summary>
+    /// Told of each call that failed, with the call ("POST URL", signature left out) and the reason, on the
+    /// calling thread; the calls themselves stay non-fatal. Diagnostics (vctl) print them.
+    /// </summary>
+    public Action<string, string>? CallFailed { get; set; }
+
+    private void Failed(string call, string reason) => CallFailed?.Invoke(call, reason);
+
+    /// <summary>The exception's message with those of its causes ("could not be established: the certificate …").</summary>
+    internal static string Reason(Exception e)
+    {
+        static string Own(Exception x) =>
+            x.Message.Replace(", see inner exception.", "", StringComparison.OrdinalIgnoreCase).TrimEnd('.', ' ');
+        var sb = new StringBuilder(Own(e));
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!sb.ToString().Contains(Own(inner), StringComparison.Ordinal)) sb.Append(": ").Append(Own(inner));
+        return sb.ToString();
+    }
     public string DeviceInitUrl => BaseUrl + "/api/device/init";
 
     /// <summary>
@@ -94,6 +113,7 @@ public sealed class ServiceApiClient : IDisposable
         catch (Exception e)
         {
             Log.Warning("[NetworkClient] HTTP Init Error (non-fatal): " + e.Message);
+            Failed("POST " + url, Reason(e));
             return;
         }
         try
@@ -105,6 +125,7 @@ public sealed class ServiceApiClient : IDisposable
         catch (Exception e)
         {
             Log.Warning("[NetworkClient] Failed to decrypt Init Resp: " + e.Message);
+            Failed("POST " + url, "the answer does not decrypt with the shared key: " + e.Message);
         }
     }
 
@@ -127,6 +148,7 @@ public sealed class ServiceApiClient : IDisposable
             if (response.StatusCode != HttpStatusCode.OK)
             {
                 Log.WarningFormat("[{0}] Fetch Config Failed: {1}", Tag, (int)response.StatusCode);
+                Failed("GET " + urlWithoutSig + "***", "HTTP " + (int)response.StatusCode);
                 return null;
             }
             body = ReadBody(response);
@@ -134,6 +156,7 @@ public sealed class ServiceApiClient : IDisposable
         catch (Exception e)
         {
             Log.Warning("[NetworkClient] Fetch User Config Error (non-fatal): " + Redact(e.Message, signature));
+            Failed("GET " + urlWithoutSig + "***", Redact(Reason(e), signature));
             return null;
         }
         Log.Info("[NetworkClient] User Config Body (Enc): " + (body.Length > 50 ? body[..50] : body) + "...");
@@ -143,6 +166,7 @@ public sealed class ServiceApiClient : IDisposable
             if (text.Length == 0)
             {
                 Log.Warning("[NetworkClient] Failed to decrypt user config");
+                Failed("GET " + urlWithoutSig + "***", "the answer does not decrypt with the shared key");
                 return null;
             }
             Log.Info("[NetworkClient] User Config Body (Dec): " + text);
@@ -158,6 +182,7 @@ public sealed class ServiceApiClient : IDisposable
         catch (Exception e)
         {
             Log.Warning("[NetworkClient] Decrypt User Config Error: " + Redact(e.Message, signature));
+            Failed("GET " + urlWithoutSig + "***", "the answer does not decrypt with the shared key: " + Redact(e.Message, signature));
             return null;
         }
     }
@@ -185,7 +210,11 @@ public sealed class ServiceApiClient : IDisposable
         {
             Log.Info("[NetworkClient] Fetch suggestions " + urlWithoutSig);
             using var response = Get(urlWithoutSig + signature);
-            if (response.StatusCode != HttpStatusCode.OK) return FallbackCopy();
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                Failed("GET " + urlWithoutSig + "***", "HTTP " + (int)response.StatusCode);
+                return FallbackCopy();
+            }
             string body = ReadBody(response);
             string text = "";
             if (body.Length > 0)
@@ -200,6 +229,7 @@ public sealed class ServiceApiClient : IDisposable
         catch (Exception e)
         {
             Log.Warning("[NetworkClient] fetchUserSuggestions: " + Redact(e.Message, signature));
+            Failed("GET " + urlWithoutSig + "***", Redact(Reason(e), signature));
             return FallbackCopy();
         }
     }

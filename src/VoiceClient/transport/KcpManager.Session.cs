@@ -52,6 +52,12 @@ public sealed partial class KcpManager
         private volatile Socket? socket;
         private volatile bool running;
         private int connected;
+        // A refusal streak: ICMP "port unreachable" answers with no datagram heard since the first.
+        private readonly object refusalGate = new();
+        private readonly Stopwatch refusalClock = Stopwatch.StartNew();
+        private long streakStartMs = -1;
+        private int streakRefusals;
+        private volatile bool refusedLost;
 
         public KcpEngine? Kcp;
         public int RxLogLeft;
@@ -94,16 +100,59 @@ public sealed partial class KcpManager
         {
             var s = socket;
             if (s == null) return;
+            if (refusedLost) return; // nothing listens there: every datagram would only be refused again
             if (owner.OutgoingLoss?.ShouldDrop() == true) return;
             try
             {
                 s.Send(datagram);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused && running)
+            {
+                if (NoteRefusal()) Log.Error("[KcpManager] UDP send error: " + e.Message);
             }
             catch (Exception e)
             {
                 // A socket closed by Stop while this flush ran is not an error.
                 if (!running) return;
                 Log.Error("[KcpManager] UDP send error: " + e.Message);
+            }
+        }
+
+        /// <summary>
+        /// Counts one refusal; true when it is the first of its streak (the one that is logged). A streak
+        /// that lasts the manager's RefusedLossMs is the loss of the transport, reported once.
+        /// </summary>
+        private bool NoteRefusal()
+        {
+            bool first, lost;
+            long elapsed;
+            int count;
+            lock (refusalGate)
+            {
+                long now = refusalClock.ElapsedMilliseconds;
+                first = streakStartMs < 0;
+                if (first) streakStartMs = now;
+                count = ++streakRefusals;
+                elapsed = now - streakStartMs;
+                lost = !refusedLost && count >= 3 && elapsed >= owner.RefusedLossMs;
+                if (lost) refusedLost = true;
+            }
+            if (lost)
+            {
+                Log.WarningFormat("[{0}] {1} refused {2} datagrams over {3} ms: nothing listens there, transport lost", Tag, remote, count, elapsed);
+                if (ClearConnected()) Post(() => owner.OnDisconnected?.Invoke("Connection refused"));
+            }
+            return first;
+        }
+
+        /// <summary>A datagram came from the peer: it is listening, the refusal streak ends.</summary>
+        private void NoteHeard()
+        {
+            if (Volatile.Read(ref streakStartMs) < 0) return;
+            lock (refusalGate)
+            {
+                streakStartMs = -1;
+                streakRefusals = 0;
             }
         }
 
@@ -119,7 +168,9 @@ public sealed partial class KcpManager
                     var s = socket;
                     if (s == null) continue;
                     int n = s.Receive(datagram);
+                    if (refusedLost) break;
                     if (n <= 0) continue;
+                    NoteHeard();
                     var data = datagram.AsSpan(0, n);
 
                     if (RxLogLeft > 0)
@@ -136,8 +187,20 @@ public sealed partial class KcpManager
                     }
 
                     int result;
-                    lock (kcp) result = kcp.Input(data);
+                    lock (kcp)
+                    {
+                        result = kcp.Input(data);
+                        // A message whose last fragment just arrived is handed over now, not at the next
+                        // update tick; the tick is for flushing.
+                        if (result >= 0) Drain(kcp);
+                    }
                     if (result < 0) Log.WarningFormat("[{0}] KCP input error: {1}", Tag, result);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused && running)
+                {
+                    bool first = NoteRefusal();
+                    if (refusedLost) break;
+                    if (first) Log.WarningFormat("[{0}] UDP recv {1}: {2}", Tag, e.SocketErrorCode, e.Message);
                 }
                 catch (SocketException e)
                 {
@@ -172,7 +235,7 @@ public sealed partial class KcpManager
                         kcp.Update((uint)clock.ElapsedMilliseconds);
                         Drain(kcp);
                     }
-                    Thread.Sleep(LoopSleepMs);
+                    Thread.Sleep(owner.UpdateSleepMs);
                 }
                 catch (Exception e)
                 {

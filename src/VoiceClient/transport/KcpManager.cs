@@ -129,21 +129,40 @@ public sealed partial class KcpManager : IDisposable
         Log.InfoFormat("[{0}] KCP initialized with conv {1}, MTU={2}", Tag, convId, KcpMtu);
     }
 
-    /// <summary>Queues one whole message; it leaves at the next flush. Ignored when not connected.</summary>
-    public void Send(byte[] message)
+    /// <summary>
+    /// Queues one whole message; it leaves at the next flush. False when not connected (silently) or when
+    /// the message could not be queued: the engine refused it (128 fragments or more, or a full send queue)
+    /// or the send failed; those are logged as errors.
+    /// </summary>
+    public bool Send(byte[] message)
     {
         var s = session;
-        if (s == null || !s.IsConnected || s.Kcp is not { } kcp) return;
+        if (s == null || !s.IsConnected || s.Kcp is not { } kcp) return false;
         try
         {
             ArgumentNullException.ThrowIfNull(message);
-            lock (kcp) kcp.Send(message);
+            int result;
+            lock (kcp) result = kcp.Send(message);
+            if (result >= 0) return true;
+            Log.ErrorFormat("[{0}] Send refused by KCP ({1}): {2} bytes, {3}", Tag, result, message.Length,
+                result == -2 ? "too large for one message" : result == -3 ? "send queue full" : "not queued");
+            return false;
         }
         catch (Exception e)
         {
             Log.Error("[KcpManager] Send error: " + e.Message);
+            return false;
         }
     }
+
+    /// <summary>
+    /// How long a peer may refuse every datagram ("connection refused": nothing listens on its port) before
+    /// the transport counts as lost. Shorter refusals (a service restarting) are ridden out.
+    /// </summary>
+    internal int RefusedLossMs { get; set; } = 2000;
+
+    /// <summary>The update loop's sleep between flushes (tests lengthen it to see what does not wait for it).</summary>
+    internal int UpdateSleepMs { get; set; } = LoopSleepMs;
 
     /// <summary>Ends the session; idempotent. Raises nothing, and drops events of the session not yet delivered.</summary>
     public void Stop()

@@ -329,7 +329,7 @@ public sealed class KcpManagerTests : IDisposable
         var echo = Echo(2);
         manager.Connect("127.0.0.1", echo.LocalEndPoint.Port, 2);
         manager.Send(null!);
-        manager.Send(new byte[127 * 1376 + 1]);   // refused by the engine: result codes are not errors
+        manager.Send(new byte[127 * 1376 + 1]);   // refused by the engine: its own error line, not a "Send error"
         manager.Send(new byte[] { 5 });
         Assert.True(Pump(() => received.Count == 1));
         Assert.Equal(new byte[] { 5 }, received[0]);
