@@ -124,7 +124,9 @@ internal sealed class VoiceSession
             int n;
             try { n = decoder!.Decode(opus, decodeBuffer, decodeBuffer.Length, false); }
             catch (Exception) { t.BadPackets++; return; }
-            if (n <= 0) return;
+            // The native codec reports a bad packet as a negative code rather than an exception.
+            if (n < 0) { t.BadPackets++; return; }
+            if (n == 0) return;
             var pcm = decodeBuffer.AsSpan(0, n);
             t.LastAudioMs = Environment.TickCount64;
             t.Append(pcm);
