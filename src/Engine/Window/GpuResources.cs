@@ -157,10 +157,12 @@ internal sealed unsafe partial class GpuResources : IDisposable
             if (meshes.Remove(m, out var gpu) && gpu.Uploaded) Free(gpu);
         }
         releasedMeshes.Clear();
+        SweepSkins();
     }
 
     public void Dispose()
     {
+        DisposeSkins();
         foreach (var gpu in textures.Values) if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
         foreach (var gpu in meshes.Values) if (gpu.Uploaded) Free(gpu);
         textures.Clear();

@@ -38,22 +38,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public RL.Shader Shader;
         public RL.Material Material;
-        public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim;
+        public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim, InkEdge = -1, InkColor = -1, BoneRows = -1;
+        /// <summary>The frame whose lighting it was given (variants are made on demand).</summary>
+        public int LitFrame = -1;
     }
+
+    private struct OpaqueItem
+    {
+        public Renderer Renderer;
+        public int Rank;
+        public float Depth;
+    }
+
+    // Near first, so the depth test spares the shading of what is hidden; characters before the set,
+    // whose large floors and walls have centres that say little about what they cover.
+    private static readonly Comparison<OpaqueItem> opaqueOrder = static (a, b) =>
+        a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Depth.CompareTo(b.Depth);
 
     private readonly GpuResources gpu = new();
     private readonly GlyphAtlas atlas = new();
-    private readonly MeshShader lit, toon, unlit;
+    private readonly MeshShader unlit;
+    // Lit and toon variants by (toon, plain, untextured, ink, skinned), loaded when first drawn.
+    private readonly MeshShader?[] variants = new MeshShader?[32];
+    private OpaqueItem[] opaque = new OpaqueItem[64];
+    private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
     private readonly HashSet<Renderer> failed = new();
     private Camera[] cameras = new Camera[4];
     private DrawItem[] items = new DrawItem[256];
     private int frame;
 
-    public SceneRenderer()
+    private readonly OutlineMode outlineMode;
+
+    public SceneRenderer(OutlineMode outline = OutlineMode.Hull)
     {
-        lit = LoadMeshShader(false);
-        toon = LoadMeshShader(true);
+        outlineMode = outline;
         unlit = new MeshShader { Material = Raylib.LoadMaterialDefault(), LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Specular = -1, Rim = -1 };
         unlit.Shader = unlit.Material.Shader;
     }
@@ -64,12 +83,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls and glyphs of the last frame (diagnostics).</summary>
     public int LastItemCount { get; private set; }
 
-    private static MeshShader LoadMeshShader(bool toonModel)
+    /// <summary>The shader variant; null when it does not compile (a skinned one then falls back to CPU skinning).</summary>
+    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment(toonModel));
+        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0);
+        var v = variants[key];
+        if (v != null) return v.Shader.Id == 0 ? null : v;
+        var shader = Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshVertex(true) : ShaderSources.MeshVertexSource,
+            ShaderSources.MeshFragment(toonModel, plain, untextured, ink));
+        // raylib hands back its default shader when compiling or linking fails.
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning($"[Renderer] mesh shader variant {key} did not compile");
+            variants[key] = new MeshShader { Shader = default };
+            return null;
+        }
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        return new MeshShader
+        variants[key] = v = new MeshShader
         {
             Shader = shader, Material = material,
             LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
@@ -78,7 +109,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
             Specular = Raylib.GetShaderLocation(shader, "specular"),
             Rim = Raylib.GetShaderLocation(shader, "rimStrength"),
+            InkEdge = Raylib.GetShaderLocation(shader, "inkEdge"),
+            InkColor = Raylib.GetShaderLocation(shader, "inkColor"),
+            BoneRows = Raylib.GetShaderLocation(shader, "boneRows"),
         };
+        if (skinned && v.BoneRows < 0) { Log.Warning($"[Renderer] skinned shader variant {key} has no bone uniforms"); return null; }
+        return v;
     }
 
     /// <summary>Draws every camera's view into the current frame (between BeginDrawing and EndDrawing).</summary>
@@ -89,6 +125,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
         Array.Clear(cameras, 0, n);
+        FramePasses.Begin(FramePass.ScreenUi);
         RenderScreenUi();
         if (frame % 120 == 0) gpu.Sweep();
     }
@@ -129,23 +166,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         var renderers = Renderer.AllEnabled;
-        int count = 0;
+        int count = 0, opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (r is SkinnedMeshRenderer smr) { DrawSkinned(smr); continue; }
-            if (r is MeshRenderer mr && mr.TextMesh == null)
+            if (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null, SharedMaterial: null or { IsTransparent: false } })
             {
-                var material = mr.SharedMaterial;
-                if (mr.Mesh == null) continue;
-                if (material == null || !material.IsTransparent)
-                {
-                    try { DrawMesh(mr, material); }
-                    catch (Exception e) { Failed(mr, e); }
-                    continue;
-                }
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                opaque[opaqueCount++] = new OpaqueItem { Renderer = r, Rank = r is SkinnedMeshRenderer ? 0 : 1, Depth = Vector3.Dot(r.Bounds.Center - camPos, camFwd) };
+                continue;
             }
+            if (r is MeshRenderer { TextMesh: null, Mesh: null }) continue;
             var group = r.Group;
             var center = group != null ? group.Transform.Position : r.Bounds.Center;
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -159,6 +191,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             };
             count++;
         }
+        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var r = opaque[i].Renderer;
+            try
+            {
+                if (r is SkinnedMeshRenderer smr) DrawSkinned(smr);
+                else
+                {
+                    FramePasses.Begin(FramePass.OpaqueMeshes);
+                    var mr = (MeshRenderer)r;
+                    DrawMesh(mr, mr.SharedMaterial);
+                }
+            }
+            catch (Exception e) { Failed(r, e); }
+        }
+        Array.Clear(opaque, 0, opaqueCount);
         items.AsSpan(0, count).Sort(drawOrder);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < count; i++)
@@ -168,9 +217,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 switch (r)
                 {
-                    case SpriteRenderer sr: DrawSprite(sr); break;
-                    case MeshRenderer { TextMesh: { } tm }: DrawText(tm, cam); break;
-                    case MeshRenderer mr: Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
+                    case SpriteRenderer sr: FramePasses.Begin(FramePass.Sprites); DrawSprite(sr); break;
+                    case MeshRenderer { TextMesh: { } tm }: if (FramePasses.Enabled) FramePasses.Begin(TextPass(tm, cam)); DrawText(tm, cam); break;
+                    case MeshRenderer mr: FramePasses.Begin(FramePass.TransparentMeshes); Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
                 }
             }
             catch (Exception e) { Failed(r, e); }
@@ -183,6 +232,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    /// <summary>HUD text hangs under the camera; the rest is in the world (the wall's texts).</summary>
+    private static FramePass TextPass(TextMesh tm, Camera cam)
+    {
+        for (var t = tm.Transform.Parent; t != null; t = t.Parent)
+            if (t == cam.Transform) return FramePass.HudText;
+        return FramePass.WallText;
     }
 
     /// <summary>One broken renderer must not stop the frame; it is reported once.</summary>
@@ -204,18 +261,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             break;
         }
         var amb = RenderSettings.AmbientLight;
-        var ambient = new Vector3(amb.R, amb.G, amb.B);
-        var eye = cam.Transform.Position;
-        SetLighting(lit, dir, color, ambient, eye);
-        SetLighting(toon, dir, color, ambient, eye);
+        lightDir = dir;
+        lightColor = color;
+        ambientLight = new Vector3(amb.R, amb.G, amb.B);
+        eyePos = cam.Transform.Position;
+        // A new camera changes the eye: every variant takes the lighting again when next used.
+        cameraStamp++;
     }
 
-    private static void SetLighting(MeshShader s, Vector3 dir, Vector3 color, Vector3 ambient, Vector3 eye)
+    private int cameraStamp;
+
+    private void SetLighting(MeshShader s)
     {
-        Raylib.SetShaderValue(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.LightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.ViewPos, eye, ShaderUniformDataType.Vec3);
+        if (s.LitFrame == cameraStamp) return;
+        s.LitFrame = cameraStamp;
+        Raylib.SetShaderValue(s.Shader, s.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.Ambient, ambientLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, eyePos, ShaderUniformDataType.Vec3);
     }
 
     private void DrawMesh(MeshRenderer mr, Material? material)
@@ -224,10 +287,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawMesh(mesh, material, mr.Transform.LocalToWorld);
     }
 
-    private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld)
+    /// <summary>The shader for a material: plain, untextured and ink variants where they apply.</summary>
+    private MeshShader? ShaderFor(Material? material, bool skinned, float ink)
     {
         var model = material?.Shader.Model ?? ShadingModel.Lit;
-        var s = model switch { ShadingModel.Toon => toon, ShadingModel.Lit => lit, _ => unlit };
+        if (model is not (ShadingModel.Toon or ShadingModel.Lit)) return skinned ? null : unlit;
+        bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0 && (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0;
+        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned);
+        if (s != null) SetLighting(s);
+        return s;
+    }
+
+    private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld)
+    {
+        var s = ShaderFor(material, false, 0f);
+        if (s != null) DrawMesh(mesh, material, localToWorld, s);
+    }
+
+    private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld, MeshShader s)
+    {
         var color = material?.Color ?? Color.White;
         var tex = material?.MainTexture;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -399,8 +477,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeSkinned();
         atlas.Dispose();
         gpu.Dispose();
-        foreach (var s in new[] { lit, toon, unlit })
+        foreach (var s in variants.Append(unlit))
         {
+            if (s == null || s.Shader.Id == 0) continue;
             // Our textures are freed above; the material must not free them again.
             s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
             Raylib.UnloadMaterial(s.Material);
