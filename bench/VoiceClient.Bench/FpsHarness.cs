@@ -63,12 +63,17 @@ public sealed class FpsHarness : IBenchHarness
         Console.WriteLine($"fps: {frames / elapsed:0.0} frames/s over {elapsed:0.0} s at {Screen.Width}x{Screen.Height}, {(app ? "app" : "engine scene")}, character {(talking ? "talking" : "idle")}, {texts + 1} texts ({glyphs} glyphs in {pages} atlas page(s)), MSAA {(msaa ? "4x" : "off")}");
         if (emptyFps > 0) Console.WriteLine($"empty window: {emptyFps:0.0} frames/s in the same window; scene/empty {frames / elapsed / emptyFps:0.00}");
         Console.WriteLine($"frame time: median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame (incl. harness timing)");
-        if (!args.Contains("--no-passes")) PrintPasses(window, Math.Max(seconds / 2, 2));
+        if (!args.Contains("--no-passes"))
+        {
+            PrintPasses(window, Math.Max(seconds / 2, 2), true);
+            PrintPasses(window, Math.Max(seconds / 2, 2), false);
+        }
         return 0;
     }
 
-    private static void PrintPasses(RaylibWindow window, int seconds)
+    private static void PrintPasses(RaylibWindow window, int seconds, bool waitForGl)
     {
+        FramePasses.WaitForGl = waitForGl;
         FramePasses.Enabled = true;
         WindowHost.Run(window, 10);
         FramePasses.Reset();
@@ -78,7 +83,9 @@ public sealed class FpsHarness : IBenchHarness
         long frames = FramePasses.Frames;
         double total = 0;
         for (int i = 0; i < FramePasses.Count; i++) total += FramePasses.MeanMs((FramePass)i);
-        Console.WriteLine($"per stage over {frames} frames ({(FramePasses.WaitsForGl ? "each stage waited for on the GL" : "CPU time only: no glFinish")}), {total:0.00} ms/frame in all:");
+        Console.WriteLine(FramePasses.WaitsForGl
+            ? $"per stage, each waited for on the GL (glFinish), over {frames} frames: {total:0.00} ms/frame in all"
+            : $"per stage, the main thread's time (the GL rasterises behind it), over {frames} frames ({frames / watch.Elapsed.TotalSeconds:0.0} frames/s): {total:0.00} ms/frame in all");
         for (int i = 0; i < FramePasses.Count; i++)
         {
             var pass = (FramePass)i;

@@ -52,8 +52,11 @@ public static unsafe class FramePasses
     /// <summary>Frames timed since the last <see cref="Reset"/>.</summary>
     public static long Frames { get; private set; }
 
-    /// <summary>Whether the GL can be waited for (else only CPU time is charged).</summary>
-    public static bool WaitsForGl => glFinish != null;
+    /// <summary>Wait for the GL at each boundary (true) or charge only the main thread's own time (false).</summary>
+    public static bool WaitForGl { get; set; } = true;
+
+    /// <summary>Whether the GL is waited for (else only CPU time is charged).</summary>
+    public static bool WaitsForGl => WaitForGl && glFinish != null;
 
     public static bool Enabled
     {
@@ -99,7 +102,7 @@ public static unsafe class FramePasses
 
     private static void Switch(FramePass pass)
     {
-        if (current != FramePass.Update)
+        if (current != FramePass.Update && WaitForGl)
         {
             Rlgl.DrawRenderBatchActive();
             if (glFinish != null) glFinish();

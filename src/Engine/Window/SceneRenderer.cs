@@ -59,7 +59,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GlyphAtlas atlas = new();
     private readonly MeshShader unlit;
     // Lit and toon variants by (toon, plain, untextured, ink, skinned), loaded when first drawn.
-    private readonly MeshShader?[] variants = new MeshShader?[32];
+    private readonly MeshShader?[] variants = new MeshShader?[64];
     private OpaqueItem[] opaque = new OpaqueItem[64];
     private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
@@ -84,13 +84,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int LastItemCount { get; private set; }
 
     /// <summary>The shader variant; null when it does not compile (a skinned one then falls back to CPU skinning).</summary>
-    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned)
+    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned, bool flat = false)
     {
-        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0);
+        flat &= plain && !ink && !skinned;
+        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0) | (flat ? 32 : 0);
         var v = variants[key];
         if (v != null) return v.Shader.Id == 0 ? null : v;
-        var shader = Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshVertex(true) : ShaderSources.MeshVertexSource,
-            ShaderSources.MeshFragment(toonModel, plain, untextured, ink));
+        var shader = flat
+            ? Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex(toonModel), ShaderSources.FlatFragment(untextured))
+            : Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshVertex(true) : ShaderSources.MeshVertexSource,
+                ShaderSources.MeshFragment(toonModel, plain, untextured, ink));
         // raylib hands back its default shader when compiling or linking fails.
         if (shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -283,17 +286,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer mr, Material? material)
     {
-        if (!gpu.TryGetMesh(mr.Mesh!, out var mesh)) return;
-        DrawMesh(mesh, material, mr.Transform.LocalToWorld);
+        if (!gpu.TryGetMesh(mr.Mesh!, out var mesh, out bool flat)) return;
+        var s = ShaderFor(material, false, 0f, flat);
+        if (s != null) DrawMesh(mesh, material, mr.Transform.LocalToWorld, s);
     }
 
     /// <summary>The shader for a material: plain, untextured and ink variants where they apply.</summary>
-    private MeshShader? ShaderFor(Material? material, bool skinned, float ink)
+    private MeshShader? ShaderFor(Material? material, bool skinned, float ink, bool flat = false)
     {
         var model = material?.Shader.Model ?? ShadingModel.Lit;
         if (model is not (ShadingModel.Toon or ShadingModel.Lit)) return skinned ? null : unlit;
         bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0 && (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0;
-        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned);
+        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned, flat);
         if (s != null) SetLighting(s);
         return s;
     }
@@ -314,7 +318,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.Shader, s.Specular, material?.GetFloat("_Specular", 0f) ?? 0f, ShaderUniformDataType.Float);
         if (s.Rim >= 0)
             Raylib.SetShaderValue(s.Shader, s.Rim, material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f, ShaderUniformDataType.Float);
+        // "_Cull" 2 (back, as in the usual shader convention): a closed mesh need not shade its far side.
+        bool cull = material != null && material.GetFloat("_Cull", 0f) == 2f;
+        if (cull) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(localToWorld));
+        if (cull) Rlgl.DisableBackfaceCulling();
     }
 
     private static RL.Texture2D DefaultTexture() => new()

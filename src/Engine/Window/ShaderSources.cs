@@ -56,6 +56,61 @@ internal static class ShaderSources
 
     public static readonly string MeshVertexSource = MeshVertex(false);
 
+    /// <summary>
+    /// Flat meshes with a plain material (walls, floors, panels: most of the screen) light the same at every
+    /// point, so the light is worked out per vertex and the fragment only multiplies.
+    /// </summary>
+    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            if (dot(n, viewPos - p) < 0.0) n = -n;
+            float ndl = max(dot(n, -normalize(lightDir)), 0.0);
+        #ifdef TOON
+            float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
+        #else
+            float band = ndl;
+        #endif
+            fragLight = ambient + lightColor * band;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static string FlatFragment(bool untextured) => "#version 330\n" + (untextured ? "#define UNTEXTURED 1\n" : "") + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+        #else
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
+            finalColor = vec4(base.rgb * fragLight, base.a);
+        }
+        """;
+
     public static string OutlineVertex(bool skinned) => "#version 330\n" + (skinned ? Skinning : "") + $$"""
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
