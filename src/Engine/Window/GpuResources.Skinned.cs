@@ -22,6 +22,10 @@ internal sealed unsafe partial class GpuResources
         public int SourceVersion = -1;
         public bool Uploaded, Indexed;
         public Transform[]? Bones;
+
+        /// <summary>Whether the upload still holds the renderer's model: same mesh, same version, same bone array.</summary>
+        public bool IsCurrent(SkinnedMeshRenderer smr) =>
+            Uploaded && smr.SharedMesh is { } src && ReferenceEquals(Source, src) && SourceVersion == src.Version && ReferenceEquals(Bones, smr.Bones);
     }
 
     private const int GlFloat = 0x1406;
@@ -39,7 +43,7 @@ internal sealed unsafe partial class GpuResources
         if (!skins.TryGetValue(smr, out skin!)) { skin = new GpuSkin(); skins[smr] = skin; }
         if (src == null || src.VertexCount == 0) return false;
         bool changed = smr.UpdateMorph(out int first, out int count);
-        if (!skin.Uploaded || !ReferenceEquals(skin.Source, src) || skin.SourceVersion != src.Version || !ReferenceEquals(skin.Bones, smr.Bones))
+        if (!skin.IsCurrent(smr))
         {
             if (skin.Uploaded) FreeSkin(skin);
             skin.Source = src;
@@ -60,18 +64,9 @@ internal sealed unsafe partial class GpuResources
         var bw = src.BoneWeights;
         int boneCount = Math.Min(smr.Bones.Length, src.BindPoses.Length);
         bool boned = bw.Length == n && boneCount > 0;
-        // Palette of the bones the weights use; slot 0 is identity for unboned meshes and invalid indices.
-        var slotOf = new Dictionary<int, int>();
-        var palette = new List<int> { -1 };
-        if (boned)
-        {
-            foreach (var w in bw)
-            {
-                Use(w.BoneIndex0, w.Weight0); Use(w.BoneIndex1, w.Weight1); Use(w.BoneIndex2, w.Weight2); Use(w.BoneIndex3, w.Weight3);
-            }
-        }
-        if (palette.Count > ShaderSources.MaxGpuBones) return false;
-        skin.Palette = palette.ToArray();
+        var palette = Palette(bw, boned ? boneCount : 0, out var slotOf);
+        if (palette.Length > ShaderSources.MaxGpuBones) return false;
+        skin.Palette = palette;
 
         int triCount = tri.Length / 3;
         bool indexed = n <= ushort.MaxValue;
@@ -124,19 +119,35 @@ internal sealed unsafe partial class GpuResources
         skin.Mesh = m;
         return true;
 
-        void Use(int bone, float weight)
-        {
-            if (weight <= 0 || (uint)bone >= (uint)boneCount || slotOf.ContainsKey(bone)) return;
-            slotOf[bone] = palette.Count;
-            palette.Add(bone);
-        }
-
         void Slot(int at, int bone, float weight)
         {
             // As the CPU skinning: a weight on a missing bone counts for nothing.
             if (weight <= 0 || (uint)bone >= (uint)boneCount) return;
             slots[at] = slotOf[bone];
             weights[at] = weight;
+        }
+    }
+
+    /// <summary>
+    /// The bones the weights use, in slot order; slot 0 is identity (unboned meshes, weights on missing
+    /// bones). <paramref name="slotOf"/> maps a bone index to its slot.
+    /// </summary>
+    internal static int[] Palette(BoneWeight[] weights, int boneCount, out Dictionary<int, int> slotOf)
+    {
+        var map = new Dictionary<int, int>();
+        var palette = new List<int> { -1 };
+        foreach (var w in weights)
+        {
+            Use(w.BoneIndex0, w.Weight0); Use(w.BoneIndex1, w.Weight1); Use(w.BoneIndex2, w.Weight2); Use(w.BoneIndex3, w.Weight3);
+        }
+        slotOf = map;
+        return palette.ToArray();
+
+        void Use(int bone, float weight)
+        {
+            if (weight <= 0 || (uint)bone >= (uint)boneCount || map.ContainsKey(bone)) return;
+            map[bone] = palette.Count;
+            palette.Add(bone);
         }
     }
 

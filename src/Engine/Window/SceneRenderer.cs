@@ -27,11 +27,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return a.Sequence.CompareTo(b.Sequence);
     };
 
-    private sealed class TextCache
+    /// <summary>A text's glyphs resolved in the atlas, valid while its layout, size bucket, atlas pages and font stay.</summary>
+    internal sealed class TextCache
     {
         public int LayoutVersion = -1, Bucket = -1, Generation = -1;
         public Font? Font;
         public AtlasGlyph[] Glyphs = Array.Empty<AtlasGlyph>();
+
+        /// <summary>Whether the resolved glyphs still belong to this text as it will be drawn now.</summary>
+        public bool IsCurrent(TextMesh tm, Font font, int bucket, int generation) =>
+            LayoutVersion == tm.LayoutVersion && Bucket == bucket && Generation == generation && ReferenceEquals(Font, font);
+
+        public void Remember(TextMesh tm, Font font, int bucket, int generation)
+        {
+            LayoutVersion = tm.LayoutVersion;
+            Bucket = bucket;
+            Generation = generation;
+            Font = font;
+        }
     }
 
     private sealed class MeshShader
@@ -411,8 +424,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int bucket = GlyphAtlas.BucketFor(emPixels);
         var cache = tm.BackendCache as TextCache;
         if (cache == null) tm.BackendCache = cache = new TextCache();
-        if (cache.LayoutVersion != tm.LayoutVersion || cache.Bucket != bucket || cache.Generation != atlas.Generation || cache.Font != font)
-            Resolve(tm, font, bucket, cache, placed);
+        if (!cache.IsCurrent(tm, font, bucket, atlas.Generation)) Resolve(tm, font, bucket, cache, placed);
         var glyphs = cache.Glyphs;
         var rc = ToRl(color);
         int page = -1;
@@ -468,10 +480,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = placed[i];
             cache.Glyphs[i] = (uint)p.Face < (uint)faces.Count && atlas.TryGet(faces[p.Face], bucket, p.Codepoint, out var g) ? g : new AtlasGlyph { Page = -1 };
         }
-        cache.LayoutVersion = tm.LayoutVersion;
-        cache.Bucket = bucket;
-        cache.Generation = atlas.Generation;
-        cache.Font = font;
+        cache.Remember(tm, font, bucket, atlas.Generation);
     }
 
     private static RL.Color ToRl(Color c)
