@@ -49,6 +49,7 @@ public sealed class FpsHarness : IBenchHarness
         long frames = 0;
         double last = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= seconds, beforeFrame: _ =>
         {
             double now = watch.Elapsed.TotalMilliseconds;
@@ -56,11 +57,13 @@ public sealed class FpsHarness : IBenchHarness
             last = now;
         });
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(frames, 1);
         double elapsed = watch.Elapsed.TotalSeconds;
         times.Sort();
         double P(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];
         var (glyphs, pages) = window.AtlasUsage;
         Console.WriteLine($"fps: {frames / elapsed:0.0} frames/s over {elapsed:0.0} s at {Screen.Width}x{Screen.Height}, {(app ? "app" : "engine scene")}, character {(talking ? "talking" : "idle")}, {texts + 1} texts ({glyphs} glyphs in {pages} atlas page(s)), MSAA {(msaa ? "4x" : "off")}");
+        Console.WriteLine($"CPU: {cpuMs:0.00} ms per frame, all threads (GL rasteriser included): {cpuMs * 60 / 1000:0.00} cores at the app's 60 fps");
         if (emptyFps > 0) Console.WriteLine($"empty window: {emptyFps:0.0} frames/s in the same window; scene/empty {frames / elapsed / emptyFps:0.00}");
         Console.WriteLine($"frame time: median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame (incl. harness timing)");
         if (!args.Contains("--no-passes"))

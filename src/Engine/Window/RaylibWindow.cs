@@ -40,6 +40,9 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     private bool focused = true, minimized, disposed;
     private string? screenshotPath;
     private int targetFps = -1;
+    // Frames are paced here, asleep: raylib's own wait spins away part of every frame on the main thread.
+    private readonly System.Diagnostics.Stopwatch pacer = new();
+    private double nextFrame;
     private const int MinimizedFrameRate = 15;
 
     private RaylibWindow(WindowOptions options, string glRenderer, bool msaa)
@@ -153,8 +156,12 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         int fps = Math.Max(Application.TargetFrameRate > 0 && options.UseAppFrameRate ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
         // Nothing to see while minimised: a slow loop still serves the dispatcher.
         if (minimized) fps = fps == 0 ? MinimizedFrameRate : Math.Min(fps, MinimizedFrameRate);
-        // raylib logs every call, so only on a change.
-        if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
+        if (fps != targetFps)
+        {
+            targetFps = fps;
+            pacer.Restart();
+            nextFrame = 0;
+        }
     }
 
     public void EndFrame()
@@ -165,6 +172,18 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (screenshotPath != null) SaveScreenshot();
         FramePasses.Begin(FramePass.Present);
         Raylib.EndDrawing();
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (targetFps <= 0) return;
+        double now = pacer.Elapsed.TotalSeconds;
+        nextFrame += 1.0 / targetFps;
+        double wait = nextFrame - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Far behind (a stall, a slow GL): start afresh rather than rush frames to catch up.
+        else if (wait < -0.25) nextFrame = now;
     }
 
     private unsafe void SaveScreenshot()
