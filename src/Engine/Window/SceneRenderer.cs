@@ -309,7 +309,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var model = material?.Shader.Model ?? ShadingModel.Lit;
         if (model is not (ShadingModel.Toon or ShadingModel.Lit)) return skinned ? null : unlit;
-        bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0 && (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0;
+        // The lit model has no rim; the toon one has it unless the material turns it off.
+        bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0
+            && (model == ShadingModel.Lit || (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0);
         var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned, flat);
         if (s != null) SetLighting(s);
         return s;

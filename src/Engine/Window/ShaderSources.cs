@@ -180,7 +180,9 @@ internal static class ShaderSources
         #else
             vec3 v = normalize(toEye);
             vec3 h = normalize(l + v);
-            float shine = specular > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * specular : 0.0;
+            // x^32 by squaring: pow() is a log and an exp per pixel on a software rasteriser.
+            float s2 = max(dot(n, h), 0.0); s2 *= s2; s2 *= s2; s2 *= s2; s2 *= s2; s2 *= s2;
+            float shine = specular > 0.0 ? s2 * specular : 0.0;
           #ifdef TOON
             float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
             shine = smoothstep(0.45, 0.55, shine) * specular;
