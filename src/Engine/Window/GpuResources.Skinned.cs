@@ -24,8 +24,11 @@ internal sealed unsafe partial class GpuResources
         public Transform[]? Bones;
 
         /// <summary>Whether the upload still holds the renderer's model: same mesh, same version, same bone array.</summary>
-        public bool IsCurrent(SkinnedMeshRenderer smr) =>
-            Uploaded && smr.SharedMesh is { } src && ReferenceEquals(Source, src) && SourceVersion == src.Version && ReferenceEquals(Bones, smr.Bones);
+        public bool IsCurrent(SkinnedMeshRenderer smr) => Uploaded && SameModel(smr);
+
+        /// <summary>Whether this was made (or found unfit) for the renderer's model as it is now.</summary>
+        public bool SameModel(SkinnedMeshRenderer smr) =>
+            smr.SharedMesh is { } src && ReferenceEquals(Source, src) && SourceVersion == src.Version && ReferenceEquals(Bones, smr.Bones);
     }
 
     private const int GlFloat = 0x1406;
@@ -42,6 +45,8 @@ internal sealed unsafe partial class GpuResources
         var src = smr.SharedMesh;
         if (!skins.TryGetValue(smr, out skin!)) { skin = new GpuSkin(); skins[smr] = skin; }
         if (src == null || src.VertexCount == 0) return false;
+        // A model already found unfit for the GPU (too many bones) is not tried again every frame.
+        if (!skin.Uploaded && skin.SameModel(smr)) return false;
         bool changed = smr.UpdateMorph(out int first, out int count);
         if (!skin.IsCurrent(smr))
         {

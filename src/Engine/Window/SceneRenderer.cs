@@ -52,7 +52,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public RL.Shader Shader;
         public RL.Material Material;
         public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim, InkEdge = -1, InkColor = -1, BoneRows = -1;
-        /// <summary>The frame whose lighting it was given (variants are made on demand).</summary>
+        /// <summary>The camera pass whose lighting it was given (variants are made on demand).</summary>
         public int LitFrame = -1;
     }
 
@@ -129,7 +129,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             InkColor = Raylib.GetShaderLocation(shader, "inkColor"),
             BoneRows = Raylib.GetShaderLocation(shader, "boneRows"),
         };
-        if (skinned && v.BoneRows < 0) { Log.Warning($"[Renderer] skinned shader variant {key} has no bone uniforms"); return null; }
+        if (skinned && v.BoneRows < 0)
+        {
+            Log.Warning($"[Renderer] skinned shader variant {key} has no bone uniforms");
+            Raylib.UnloadMaterial(v.Material);
+            variants[key] = new MeshShader { Shader = default };
+            return null;
+        }
         return v;
     }
 
@@ -277,7 +283,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             break;
         }
         var amb = RenderSettings.AmbientLight;
-        lightDir = dir;
+        // Unit length here, so no pixel has to normalise it.
+        lightDir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : new Vector3(0, -1, 0);
         lightColor = color;
         ambientLight = new Vector3(amb.R, amb.G, amb.B);
         eyePos = cam.Transform.Position;

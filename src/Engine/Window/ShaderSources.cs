@@ -80,7 +80,7 @@ internal static class ShaderSources
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             if (dot(n, viewPos - p) < 0.0) n = -n;
-            float ndl = max(dot(n, -normalize(lightDir)), 0.0);
+            float ndl = max(dot(n, -lightDir), 0.0);
         #ifdef TOON
             float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
         #else
@@ -148,7 +148,7 @@ internal static class ShaderSources
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;      // direction the light travels, world space
+        uniform vec3 lightDir;      // direction the light travels, world space, unit length
         uniform vec3 lightColor;    // colour × intensity; zero without a light
         uniform vec3 ambient;
         uniform vec3 viewPos;
@@ -168,7 +168,7 @@ internal static class ShaderSources
             vec3 toEye = viewPos - fragPosition;
             // Flat surfaces are seen from both sides: light the side facing the viewer.
             if (dot(n, toEye) < 0.0) n = -n;
-            vec3 l = -normalize(lightDir);
+            vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
         #ifdef PLAIN
           #ifdef TOON
@@ -193,7 +193,8 @@ internal static class ShaderSources
           #endif
         #endif
         #ifdef INK
-            float facing = abs(dot(n, normalize(toEye)));
+            // INK is never PLAIN: v is there.
+            float facing = abs(dot(n, v));
             float edge = inkEdge * clamp(fragTexCoord.y, 0.0, 1.0);
             if (edge > 0.0) lit = mix(inkColor, lit, smoothstep(edge * 0.6, edge, facing));
         #endif
