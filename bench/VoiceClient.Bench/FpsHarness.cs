@@ -88,7 +88,7 @@ public sealed class FpsHarness : IBenchHarness
         for (int i = 0; i < FramePasses.Count; i++) total += FramePasses.MeanMs((FramePass)i);
         Console.WriteLine(FramePasses.WaitsForGl
             ? $"per stage, each waited for on the GL (glFinish), over {frames} frames: {total:0.00} ms/frame in all"
-            : $"per stage, the main thread's time (the GL rasterises behind it), over {frames} frames ({frames / watch.Elapsed.TotalSeconds:0.0} frames/s): {total:0.00} ms/frame in all");
+            : $"per stage, the main thread's time (the GL rasterises behind it; where it blocks on the GL, the wait shows), over {frames} frames ({frames / watch.Elapsed.TotalSeconds:0.0} frames/s): {total:0.00} ms/frame in all");
         for (int i = 0; i < FramePasses.Count; i++)
         {
             var pass = (FramePass)i;

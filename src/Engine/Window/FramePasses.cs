@@ -17,9 +17,9 @@ public enum FramePass
     OpaqueMeshes,
     /// <summary>Sprites: the HUD's cards, chips and icons.</summary>
     Sprites,
-    /// <summary>Text meshes that hang under a camera (the HUD's captions and labels).</summary>
+    /// <summary>Text meshes in front of the nearest opaque object (the HUD's captions and labels).</summary>
     HudText,
-    /// <summary>Text meshes in the world (the wall's clock, date, weather and caption).</summary>
+    /// <summary>Text meshes behind it (the wall's clock, date, weather and caption).</summary>
     WallText,
     TransparentMeshes,
     ScreenUi,

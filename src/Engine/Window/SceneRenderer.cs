@@ -214,6 +214,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             count++;
         }
         opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder);
+        nearestOpaque = float.MaxValue;
+        for (int i = 0; i < opaqueCount; i++) nearestOpaque = MathF.Min(nearestOpaque, opaque[i].Depth);
         for (int i = 0; i < opaqueCount; i++)
         {
             var r = opaque[i].Renderer;
@@ -240,7 +242,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 switch (r)
                 {
                     case SpriteRenderer sr: FramePasses.Begin(FramePass.Sprites); DrawSprite(sr); break;
-                    case MeshRenderer { TextMesh: { } tm }: if (FramePasses.Enabled) FramePasses.Begin(TextPass(tm, cam)); DrawText(tm, cam); break;
+                    case MeshRenderer { TextMesh: { } tm }: if (FramePasses.Enabled) FramePasses.Begin(TextPass(items[i].Depth)); DrawText(tm, cam); break;
                     case MeshRenderer mr: FramePasses.Begin(FramePass.TransparentMeshes); Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
                 }
             }
@@ -256,13 +258,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelview);
     }
 
-    /// <summary>HUD text hangs under the camera; the rest is in the world (the wall's texts).</summary>
-    private static FramePass TextPass(TextMesh tm, Camera cam)
-    {
-        for (var t = tm.Transform.Parent; t != null; t = t.Parent)
-            if (t == cam.Transform) return FramePass.HudText;
-        return FramePass.WallText;
-    }
+    /// <summary>
+    /// For the stage timing: text in front of the nearest opaque object is the HUD's, text behind it is on
+    /// the wall (both hang under the camera here, so depth is what tells them apart).
+    /// </summary>
+    private FramePass TextPass(float depth) => depth < nearestOpaque ? FramePass.HudText : FramePass.WallText;
+
+    private float nearestOpaque = float.MaxValue;
 
     /// <summary>One broken renderer must not stop the frame; it is reported once.</summary>
     private void Failed(Renderer r, Exception e)
