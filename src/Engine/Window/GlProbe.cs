@@ -21,7 +21,8 @@ internal static unsafe class GlProbe
             if (!TryGet(x11, "XOpenDisplay", out var openDisplay) || !TryGet(x11, "XCloseDisplay", out var closeDisplay)
                 || !TryGet(x11, "XDefaultScreen", out var defaultScreen) || !TryGet(x11, "XRootWindow", out var rootWindow)
                 || !TryGet(x11, "XCreatePixmap", out var createPixmap) || !TryGet(x11, "XFreePixmap", out var freePixmap)
-                || !TryGet(x11, "XFree", out var xFree)
+                || !TryGet(x11, "XFree", out var xFree) || !TryGet(x11, "XSetErrorHandler", out var setErrorHandler)
+                || !TryGet(x11, "XSync", out var xSync)
                 || !TryGet(gl, "glXChooseVisual", out var chooseVisual) || !TryGet(gl, "glXCreateContext", out var createContext)
                 || !TryGet(gl, "glXCreateGLXPixmap", out var createGlxPixmap) || !TryGet(gl, "glXDestroyGLXPixmap", out var destroyGlxPixmap)
                 || !TryGet(gl, "glXMakeCurrent", out var makeCurrent) || !TryGet(gl, "glXDestroyContext", out var destroyContext)
@@ -29,6 +30,9 @@ internal static unsafe class GlProbe
                 return null;
             var display = ((delegate* unmanaged<IntPtr, IntPtr>)openDisplay)(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
+            // Xlib's default handler ends the process on an X error (a driver that refuses GL on pixmaps):
+            // while probing, errors only mean "unknown".
+            var previous = ((delegate* unmanaged<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr>)setErrorHandler)(&IgnoreXError);
             try
             {
                 int screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(display);
@@ -60,10 +64,18 @@ internal static unsafe class GlProbe
                 }
                 finally { ((delegate* unmanaged<IntPtr, int>)xFree)(vi); }
             }
-            finally { ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display); }
+            finally
+            {
+                ((delegate* unmanaged<IntPtr, int, int>)xSync)(display, 0);
+                ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display);
+                ((delegate* unmanaged<IntPtr, IntPtr>)setErrorHandler)(previous);
+            }
         }
         finally { NativeLibrary.Free(x11); }
     }
 
     private static bool TryGet(IntPtr lib, string name, out IntPtr f) => NativeLibrary.TryGetExport(lib, name, out f);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int IgnoreXError(IntPtr display, IntPtr error) => 0;
 }
