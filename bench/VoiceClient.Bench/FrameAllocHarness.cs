@@ -35,7 +35,7 @@ public sealed class FrameAllocHarness : IBenchHarness
             if (FrameScene.RelaunchUnderXvfb(Name, rest, 1280, 720) is int code) return code;
         }
         EngineLoop.ResetAll(new SystemClock());
-        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, DefaultFrameRate = 0 });
+        using var window = RaylibWindow.Open(new WindowOptions { VSync = false, DefaultFrameRate = 0, UseAppFrameRate = false });
         FrameScene.Build(false, texts, app);
         WindowHost.Run(window, 300);
         long b0 = GC.GetAllocatedBytesForCurrentThread();

@@ -7,7 +7,10 @@ using VoiceClient.UI;
 
 namespace VoiceClient.Bench;
 
-/// <summary>The scene the frame harnesses measure: the app's start-up scene plus optional caption-like texts.</summary>
+/// <summary>
+/// The scene the frame harnesses measure: the engine scene (camera, light, stage, the default character and a
+/// greeting panel) or the whole app scene with its controller, plus optional caption-like texts.
+/// </summary>
 internal static class FrameScene
 {
     public static readonly string[] Lines =
@@ -36,6 +39,7 @@ internal static class FrameScene
             var camera = SceneAssembly.CreateCamera();
             SceneAssembly.CreateLight();
             SceneAssembly.CreateStage();
+            SceneAssembly.CreateCharacter(context);
             SceneAssembly.CreateGreeting(context, camera);
         }
         var cam = Camera.Main!;

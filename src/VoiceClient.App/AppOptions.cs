@@ -15,7 +15,9 @@ public sealed class AppOptions
           --headless           run the frame loop without a window (no display needed)
           --frames N           stop after N frames
           --screenshot FILE    save frame N (default 10) of the window as a PNG, then exit
-          --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=true --Window:FrameRate=60
+          --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=auto --Window:FrameRate=60
+          --Window:Msaa=auto|on|off      4x MSAA; auto: on, but off on software GL (llvmpipe, softpipe, SwiftShader)
+          --Window:Outline=auto|hull|rim|off   cartoon outline; auto: hull, but the cheaper rim on software GL
           --App:DataPath=DIR   data folder (preferences, log file)
           --Character:DemoTalk=true       the character talks on a synthetic loudness curve at start (3.2 s)
           --Character:Debug=talk|listen|blink   hold the character in a pose (screenshots)
@@ -49,7 +51,9 @@ public sealed class AppOptions
         Height = Configuration.GetValue("Window:Height", 720),
         Title = Configuration.GetValue("Window:Title", "VoiceClient") ?? "VoiceClient",
         VSync = Configuration.GetValue("Window:VSync", true),
-        Msaa = Configuration.GetValue("Window:Msaa", true),
+        Msaa = SoftwareGl.ParseSwitch(Configuration["Window:Msaa"]) ?? true,
+        MsaaOffOnSoftwareGl = SoftwareGl.ParseSwitch(Configuration["Window:Msaa"]) == null,
+        Outline = SoftwareGl.ParseOutline(Configuration["Window:Outline"]),
         DefaultFrameRate = Configuration.GetValue("Window:FrameRate", 60),
     };
 
@@ -99,6 +103,12 @@ public sealed class AppOptions
         {
             throw new FormatException("bad configuration: " + e.Message, e);
         }
+        try
+        {
+            SoftwareGl.ParseSwitch(config["Window:Msaa"]);
+            SoftwareGl.ParseOutline(config["Window:Outline"]);
+        }
+        catch (FormatException e) { throw new FormatException("bad window setting: " + e.Message, e); }
         if (screenshot != null && headless) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
         return new AppOptions { Headless = headless, Help = help, Frames = frames, Screenshot = screenshot, Configuration = config };
     }

@@ -19,14 +19,18 @@ namespace VoiceClient.Bench;
 /// when datagrams are on the wire. Per turn:
 /// - release: the talk button released (StopTalking) → the stop-listening datagram on the wire;
 /// - first audio: the reply's first audio datagram received → the first non-zero sample handed to the
-///   output device (its floor is the 150 ms priming of the playback at real-time pacing);
+///   output device (its floor is the playback's priming: it waits for 150 ms of buffered audio, which at
+///   real-time pacing is the third 60 ms packet, 120 ms of wall time after the first);
 /// - caption: the last sentence's first sample handed to the output device → its OnTextReceived.
 /// Reports median and p95 of each, per transport.
 /// </summary>
 public sealed class TurnLatencyHarness : IBenchHarness
 {
-    public const double PrimingFloorMs = 150;
-    public const double FirstAudioTargetMs = PrimingFloorMs + 40;
+    /// <summary>Audio the playback buffers before it starts, and the length of one downlink packet.</summary>
+    public const double PrimingAudioMs = 150, PacketMs = 60;
+    /// <summary>Wall time from the first packet to the one that completes the priming, speech paced in real time.</summary>
+    public static readonly double PrimingFloorMs = (Math.Ceiling(PrimingAudioMs / PacketMs) - 1) * PacketMs;
+    public static readonly double FirstAudioTargetMs = PrimingFloorMs + 40;
     private static readonly string[] ReplySentences = { "好的。", "收到了。" };
 
     public string Name => "turn";
@@ -145,7 +149,7 @@ public sealed class TurnLatencyHarness : IBenchHarness
         Report("release -> stop-listening on the wire", results.Select(t => Ms(t.Release, t.StopOnWire)));
         var first = Report("first audio datagram -> first sound", results.Select(t => Ms(t.FirstAudioDatagram, t.FirstSound)));
         Report("last sentence's sound -> its caption", results.Select(t => Ms(t.LastSentenceSound, t.LastSentenceText)));
-        Console.WriteLine($"  first audio: floor {PrimingFloorMs:0} ms of priming, target {FirstAudioTargetMs:0} ms: median {(first.Median <= FirstAudioTargetMs ? "within" : "over")}, p95 {(first.P95 <= FirstAudioTargetMs ? "within" : "over")}");
+        Console.WriteLine($"  first audio: floor {PrimingFloorMs:0} ms of priming ({PrimingAudioMs:0} ms of audio buffered: packet {Math.Ceiling(PrimingAudioMs / PacketMs):0} of {PacketMs:0} ms at real-time pacing), target {FirstAudioTargetMs:0} ms: median {(first.Median <= FirstAudioTargetMs ? "within" : "over")}, p95 {(first.P95 <= FirstAudioTargetMs ? "within" : "over")}");
         return results.Count == turns ? 0 : 1;
     }
 

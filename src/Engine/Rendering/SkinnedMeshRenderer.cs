@@ -7,7 +7,7 @@ namespace VoiceClient.Engine;
 /// in this object's space. The window backend bakes once per drawn frame; tests may call <see cref="Bake"/>.
 /// Bounds are the source mesh's, in its bind pose. Main thread only.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer
 {
     private Mesh? sharedMesh;
     private float[] weights = Array.Empty<float>();

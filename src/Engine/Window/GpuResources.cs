@@ -18,6 +18,8 @@ internal sealed unsafe partial class GpuResources : IDisposable
         public RL.Mesh Mesh;
         public int Version;
         public bool Uploaded;
+        /// <summary>Every normal the same: lighting is the same all over (see the flat shader).</summary>
+        public bool Flat;
     }
 
     private readonly Dictionary<Texture2D, GpuTexture> textures = new();
@@ -61,19 +63,34 @@ internal sealed unsafe partial class GpuResources : IDisposable
     }
 
     /// <summary>The uploaded mesh, or false for a mesh with nothing to draw.</summary>
-    public bool TryGetMesh(Mesh mesh, out RL.Mesh result)
+    public bool TryGetMesh(Mesh mesh, out RL.Mesh result) => TryGetMesh(mesh, out result, out _);
+
+    /// <summary>The uploaded mesh and whether it is flat (one normal throughout).</summary>
+    public bool TryGetMesh(Mesh mesh, out RL.Mesh result, out bool flat)
     {
         if (meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
         {
             result = gpu.Mesh;
+            flat = gpu.Flat;
             return gpu.Uploaded;
         }
         if (gpu == null) { gpu = new GpuMesh(); meshes[mesh] = gpu; }
         if (gpu.Uploaded) Free(gpu);
         gpu.Version = mesh.Version;
         gpu.Uploaded = Upload(mesh, ref gpu.Mesh);
+        gpu.Flat = gpu.Uploaded && IsFlat(gpu.Mesh);
         result = gpu.Mesh;
+        flat = gpu.Flat;
         return gpu.Uploaded;
+    }
+
+    private static bool IsFlat(in RL.Mesh m)
+    {
+        float x = m.Normals[0], y = m.Normals[1], z = m.Normals[2];
+        for (int v = 1; v < m.VertexCount; v++)
+            if (MathF.Abs(m.Normals[v * 3] - x) > 1e-4f || MathF.Abs(m.Normals[v * 3 + 1] - y) > 1e-4f || MathF.Abs(m.Normals[v * 3 + 2] - z) > 1e-4f)
+                return false;
+        return true;
     }
 
     private static bool Upload(Mesh mesh, ref RL.Mesh m)
@@ -157,10 +174,12 @@ internal sealed unsafe partial class GpuResources : IDisposable
             if (meshes.Remove(m, out var gpu) && gpu.Uploaded) Free(gpu);
         }
         releasedMeshes.Clear();
+        SweepSkins();
     }
 
     public void Dispose()
     {
+        DisposeSkins();
         foreach (var gpu in textures.Values) if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
         foreach (var gpu in meshes.Values) if (gpu.Uploaded) Free(gpu);
         textures.Clear();

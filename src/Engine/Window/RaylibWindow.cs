@@ -10,9 +10,15 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Multisampled edges (4×).</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>With <see cref="Msaa"/>: on software GL open the window again without it (MSAA costs it a multiple of the frame).</summary>
+    public bool MsaaOffOnSoftwareGl { get; init; }
+    /// <summary>How cartoon outlines are drawn; Auto picks the cheap rim on software GL.</summary>
+    public OutlineMode Outline { get; init; } = OutlineMode.Auto;
     public bool VSync { get; init; } = true;
     /// <summary>Frame rate cap when the application sets none; 0 = unpaced (benchmarks).</summary>
     public int DefaultFrameRate { get; init; } = 60;
+    /// <summary>False: the application's target frame rate is ignored too (benchmarks measuring the unpaced rate).</summary>
+    public bool UseAppFrameRate { get; init; } = true;
 }
 
 /// <summary>The window could not be opened (no display, no GL, no native library).</summary>
@@ -34,17 +40,32 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     private bool focused = true, minimized, disposed;
     private string? screenshotPath;
     private int targetFps = -1;
+    // Frames are paced here, asleep: raylib's own wait spins away part of every frame on the main thread.
+    private readonly System.Diagnostics.Stopwatch pacer = new();
+    private double nextFrame;
     private const int MinimizedFrameRate = 15;
 
-    private RaylibWindow(WindowOptions options)
+    private RaylibWindow(WindowOptions options, string glRenderer, bool msaa)
     {
         this.options = options;
+        GlRenderer = glRenderer;
+        IsSoftwareGl = SoftwareGl.IsSoftware(glRenderer);
+        Msaa = msaa;
+        Outline = SoftwareGl.Resolve(options.Outline, IsSoftwareGl);
         Input = new RaylibInputSource();
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer(Outline);
         SyncScreen();
     }
 
     public RaylibInputSource Input { get; }
+    /// <summary>The GL_RENDERER string ("?" when raylib did not report it).</summary>
+    public string GlRenderer { get; }
+    /// <summary>The GL rasterises on the CPU (llvmpipe, softpipe, SwiftShader).</summary>
+    public bool IsSoftwareGl { get; }
+    /// <summary>Whether the window was opened multisampled.</summary>
+    public bool Msaa { get; }
+    /// <summary>The outline drawn (the setting resolved for this GL).</summary>
+    public OutlineMode Outline { get; }
     /// <summary>The user asked to close the window (title bar button, window manager).</summary>
     public bool CloseRequested { get; private set; }
     /// <summary>Raised after a requested screenshot: the path and whether it was written.</summary>
@@ -62,6 +83,23 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (open) throw new InvalidOperationException("a window is already open");
         var missing = DisplayCheck.MissingDisplay() ?? DisplayCheck.ProbeX11();
         if (missing != null) throw new WindowUnavailableException(missing);
+        bool msaa = options.Msaa;
+        if (msaa && options.MsaaOffOnSoftwareGl && GlProbe.Renderer() is { } probed && SoftwareGl.IsSoftware(probed))
+        {
+            msaa = false;
+            Log.Info($"[Window] software OpenGL ({probed}): MSAA off (--Window:Msaa=on keeps it)");
+        }
+        string glRenderer = Init(options, msaa);
+        // From here on only warnings and errors: raylib reports every texture and shader it makes.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        return new RaylibWindow(options, glRenderer, msaa);
+    }
+
+    /// <summary>Opens the raylib window; returns the GL_RENDERER string.</summary>
+    private static string Init(WindowOptions options, bool msaa)
+    {
         try
         {
             RaylibLog.Install();
@@ -70,7 +108,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
             // Keep the frame loop (and with it the dispatcher) running while minimised.
             ConfigFlags flags = ConfigFlags.AlwaysRunWindow;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(options.Width, 64), Math.Max(options.Height, 64), options.Title);
@@ -90,20 +128,17 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
             throw new WindowUnavailableException("the window system failed to start: " + why.Trim());
         }
         open = true;
-        LogStartup();
-        // From here on only warnings and errors: raylib reports every texture and shader it makes.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
-        return new RaylibWindow(options);
+        return LogStartup();
     }
 
-    private static void LogStartup()
+    private static string LogStartup()
     {
         string Find(string key) =>
             RaylibLog.Captured.Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("> " + key, StringComparison.Ordinal))?[(key.Length + 2)..].Trim(' ', ':') ?? "?";
-        Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Find("Version")}, {Find("Renderer")}");
+        string glRenderer = Find("Renderer");
+        Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Find("Version")}, {glRenderer}");
         RaylibLog.ClearCaptured();
+        return glRenderer;
     }
 
     /// <summary>Saves the next drawn frame as a PNG (after the scene, before presenting).</summary>
@@ -111,6 +146,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
 
     public void BeginFrame()
     {
+        FramePasses.FrameStart();
         SyncScreen();
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; Application.SetFocus(focused); }
@@ -118,19 +154,37 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (nowMinimized != minimized) { minimized = nowMinimized; Application.SetPaused(minimized); }
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         if (Raylib.IsFileDropped()) FileDrop.Raise(Raylib.GetDroppedFiles());
-        int fps = Math.Max(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
+        int fps = Math.Max(Application.TargetFrameRate > 0 && options.UseAppFrameRate ? Application.TargetFrameRate : options.DefaultFrameRate, 0);
         // Nothing to see while minimised: a slow loop still serves the dispatcher.
         if (minimized) fps = fps == 0 ? MinimizedFrameRate : Math.Min(fps, MinimizedFrameRate);
-        // raylib logs every call, so only on a change.
-        if (fps != targetFps) { targetFps = fps; Raylib.SetTargetFPS(fps); }
+        if (fps != targetFps)
+        {
+            targetFps = fps;
+            pacer.Restart();
+            nextFrame = 0;
+        }
     }
 
     public void EndFrame()
     {
+        FramePasses.Begin(FramePass.Clear);
         Raylib.BeginDrawing();
         renderer.Render();
         if (screenshotPath != null) SaveScreenshot();
+        FramePasses.Begin(FramePass.Present);
         Raylib.EndDrawing();
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (targetFps <= 0) return;
+        double now = pacer.Elapsed.TotalSeconds;
+        nextFrame += 1.0 / targetFps;
+        double wait = nextFrame - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Far behind (a stall, a slow GL): start afresh rather than rush frames to catch up.
+        else if (wait < -0.25) nextFrame = now;
     }
 
     private unsafe void SaveScreenshot()

@@ -137,8 +137,7 @@ internal sealed unsafe partial class SceneRenderer
         int bucket = GlyphAtlas.BucketFor(em);
         var cache = tm.BackendCache as TextCache;
         if (cache == null) tm.BackendCache = cache = new TextCache();
-        if (cache.LayoutVersion != tm.LayoutVersion || cache.Bucket != bucket || cache.Generation != atlas.Generation || cache.Font != tm.Font)
-            Resolve(tm, tm.Font, bucket, cache, placed);
+        if (!cache.IsCurrent(tm, tm.Font, bucket, atlas.Generation)) Resolve(tm, tm.Font, bucket, cache, placed);
         var glyphs = cache.Glyphs;
         var rc = ToRl(color);
         int page = -1;

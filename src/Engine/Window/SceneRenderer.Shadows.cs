@@ -16,14 +16,15 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The shadow-map texture unit (raylib's mesh draws use unit 0 only).</summary>
     private const int ShadowSlot = 7;
 
-    private sealed class ShadowLocations { public int Map = -1, LightVP = -1, On = -1, Strength = -1, Texel = -1; }
+    internal sealed class ShadowLocations { public int Map = -1, LightVP = -1, On = -1, Strength = -1, Texel = -1; }
 
     private uint shadowFbo, shadowDepth;
     private bool shadowTried, shadowReady, shadowActive;
     private RL.Material depthMaterial;
     private Matrix4x4 lightViewProjection;
     private float shadowStrength = 1f;
-    private ShadowLocations? litShadow, toonShadow;
+    private RL.Material skinnedDepthMaterial;
+    private int skinnedDepthBones = -1;
 
     /// <summary>Whether the last frame drew with a shadow map (diagnostics, tests).</summary>
     public bool ShadowsDrawn => shadowActive;
@@ -47,8 +48,13 @@ internal sealed unsafe partial class SceneRenderer
         var shader = Raylib.LoadShaderFromMemory(ShadowShaderSources.DepthVertex, ShadowShaderSources.DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = shader;
-        litShadow = Locations(lit.Shader);
-        toonShadow = Locations(toon.Shader);
+        var skinnedShader = Raylib.LoadShaderFromMemory(ShadowShaderSources.SkinnedDepthVertex, ShadowShaderSources.DepthFragment);
+        if (skinnedShader.Id != Rlgl.GetShaderIdDefault())
+        {
+            skinnedDepthMaterial = Raylib.LoadMaterialDefault();
+            skinnedDepthMaterial.Shader = skinnedShader;
+            skinnedDepthBones = Raylib.GetShaderLocation(skinnedShader, "boneRows");
+        }
         return true;
     }
 
@@ -134,6 +140,14 @@ internal sealed unsafe partial class SceneRenderer
             {
                 if (r is SkinnedMeshRenderer smr)
                 {
+                    // The bones move the caster in the depth shader, as in the main pass; CPU baking is the fallback.
+                    if (skinnedDepthBones >= 0 && !gpuSkinningFailed && gpu.TryGetSkin(smr, out var skin))
+                    {
+                        int rows = GpuResources.BoneRows(smr, skin, boneRows);
+                        fixed (Vector4* p = boneRows) Raylib.SetShaderValueV(skinnedDepthMaterial.Shader, skinnedDepthBones, p, ShaderUniformDataType.Vec4, rows);
+                        Raylib.DrawMesh(skin.Mesh, skinnedDepthMaterial, Matrix4x4.Transpose(smr.Transform.LocalToWorld));
+                        continue;
+                    }
                     var baked = smr.BakeForFrame();
                     if (baked != null && gpu.TryGetDynamicMesh(baked, out var dm)) Raylib.DrawMesh(dm, depthMaterial, Matrix4x4.Transpose(smr.Transform.LocalToWorld));
                 }
@@ -157,8 +171,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The shadow uniforms of one mesh shader for this frame (off when no map was drawn).</summary>
     private void ApplyShadow(MeshShader s)
     {
-        var loc = s == lit ? litShadow : s == toon ? toonShadow : null;
-        if (loc == null) return;
+        var loc = s.Shadow;
         if (loc.On >= 0) Raylib.SetShaderValue(s.Shader, loc.On, shadowActive ? 1f : 0f, ShaderUniformDataType.Float);
         if (!shadowActive) return;
         if (loc.Map >= 0) Raylib.SetShaderValue(s.Shader, loc.Map, ShadowSlot, ShaderUniformDataType.Int);
@@ -172,6 +185,12 @@ internal sealed unsafe partial class SceneRenderer
         if (!shadowReady) return;
         depthMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
         Raylib.UnloadMaterial(depthMaterial);
+        if (skinnedDepthBones >= 0)
+        {
+            skinnedDepthMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
+            Raylib.UnloadMaterial(skinnedDepthMaterial);
+            skinnedDepthBones = -1;
+        }
         Rlgl.UnloadFramebuffer(shadowFbo);
         Rlgl.UnloadTexture(shadowDepth);
         shadowReady = false;

@@ -27,33 +27,66 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return a.Sequence.CompareTo(b.Sequence);
     };
 
-    private sealed class TextCache
+    /// <summary>A text's glyphs resolved in the atlas, valid while its layout, size bucket, atlas pages and font stay.</summary>
+    internal sealed class TextCache
     {
         public int LayoutVersion = -1, Bucket = -1, Generation = -1;
         public Font? Font;
         public AtlasGlyph[] Glyphs = Array.Empty<AtlasGlyph>();
+
+        /// <summary>Whether the resolved glyphs still belong to this text as it will be drawn now.</summary>
+        public bool IsCurrent(TextMesh tm, Font font, int bucket, int generation) =>
+            LayoutVersion == tm.LayoutVersion && Bucket == bucket && Generation == generation && ReferenceEquals(Font, font);
+
+        public void Remember(TextMesh tm, Font font, int bucket, int generation)
+        {
+            LayoutVersion = tm.LayoutVersion;
+            Bucket = bucket;
+            Generation = generation;
+            Font = font;
+        }
     }
 
     private sealed class MeshShader
     {
         public RL.Shader Shader;
         public RL.Material Material;
-        public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim;
+        public int LightDir, LightColor, Ambient, ViewPos, Specular, Rim, InkEdge = -1, InkColor = -1, BoneRows = -1;
+        public ShadowLocations Shadow = new();
+        /// <summary>The camera pass whose lighting it was given (variants are made on demand).</summary>
+        public int LitFrame = -1;
     }
+
+    private struct OpaqueItem
+    {
+        public Renderer Renderer;
+        public int Rank;
+        public float Depth;
+    }
+
+    // Near first, so the depth test spares the shading of what is hidden; characters before the set,
+    // whose large floors and walls have centres that say little about what they cover.
+    private static readonly Comparison<OpaqueItem> opaqueOrder = static (a, b) =>
+        a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Depth.CompareTo(b.Depth);
 
     private readonly GpuResources gpu = new();
     private readonly GlyphAtlas atlas = new();
-    private readonly MeshShader lit, toon, unlit;
+    private readonly MeshShader unlit;
+    // Lit and toon variants by (toon, plain, untextured, ink, skinned), loaded when first drawn.
+    private readonly MeshShader?[] variants = new MeshShader?[64];
+    private OpaqueItem[] opaque = new OpaqueItem[64];
+    private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
     private readonly HashSet<Renderer> failed = new();
     private Camera[] cameras = new Camera[4];
     private DrawItem[] items = new DrawItem[256];
     private int frame;
 
-    public SceneRenderer()
+    private readonly OutlineMode outlineMode;
+
+    public SceneRenderer(OutlineMode outline = OutlineMode.Hull)
     {
-        lit = LoadMeshShader(false);
-        toon = LoadMeshShader(true);
+        outlineMode = outline;
         unlit = new MeshShader { Material = Raylib.LoadMaterialDefault(), LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Specular = -1, Rim = -1 };
         unlit.Shader = unlit.Material.Shader;
     }
@@ -64,12 +97,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls and glyphs of the last frame (diagnostics).</summary>
     public int LastItemCount { get; private set; }
 
-    private static MeshShader LoadMeshShader(bool toonModel)
+    /// <summary>The shader variant; null when it does not compile (a skinned one then falls back to CPU skinning).</summary>
+    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned, bool flat = false)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment(toonModel));
+        flat &= plain && !ink && !skinned;
+        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0) | (flat ? 32 : 0);
+        var v = variants[key];
+        if (v != null) return v.Shader.Id == 0 ? null : v;
+        var shader = flat
+            ? Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex(toonModel), ShaderSources.FlatFragment(untextured))
+            : Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshVertex(true) : ShaderSources.MeshVertexSource,
+                ShaderSources.MeshFragment(toonModel, plain, untextured, ink));
+        // raylib hands back its default shader when compiling or linking fails.
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning($"[Renderer] mesh shader variant {key} did not compile");
+            variants[key] = new MeshShader { Shader = default };
+            return null;
+        }
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        return new MeshShader
+        variants[key] = v = new MeshShader
         {
             Shader = shader, Material = material,
             LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
@@ -78,7 +126,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
             Specular = Raylib.GetShaderLocation(shader, "specular"),
             Rim = Raylib.GetShaderLocation(shader, "rimStrength"),
+            InkEdge = Raylib.GetShaderLocation(shader, "inkEdge"),
+            InkColor = Raylib.GetShaderLocation(shader, "inkColor"),
+            BoneRows = Raylib.GetShaderLocation(shader, "boneRows"),
+            Shadow = Locations(shader),
         };
+        if (skinned && v.BoneRows < 0)
+        {
+            Log.Warning($"[Renderer] skinned shader variant {key} has no bone uniforms");
+            Raylib.UnloadMaterial(v.Material);
+            variants[key] = new MeshShader { Shader = default };
+            return null;
+        }
+        return v;
     }
 
     /// <summary>Draws every camera's view into the current frame (between BeginDrawing and EndDrawing).</summary>
@@ -90,6 +150,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
         Array.Clear(cameras, 0, n);
+        FramePasses.Begin(FramePass.ScreenUi);
         RenderScreenUi();
         if (frame % 120 == 0) gpu.Sweep();
     }
@@ -130,23 +191,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         var renderers = Renderer.AllEnabled;
-        int count = 0;
+        int count = 0, opaqueCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            if (r is SkinnedMeshRenderer smr) { DrawSkinned(smr); continue; }
-            if (r is MeshRenderer mr && mr.TextMesh == null)
+            if (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null, SharedMaterial: null or { IsTransparent: false } })
             {
-                var material = mr.SharedMaterial;
-                if (mr.Mesh == null) continue;
-                if (material == null || !material.IsTransparent)
-                {
-                    try { DrawMesh(mr, material); }
-                    catch (Exception e) { Failed(mr, e); }
-                    continue;
-                }
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                opaque[opaqueCount++] = new OpaqueItem { Renderer = r, Rank = r is SkinnedMeshRenderer ? 0 : 1, Depth = Vector3.Dot(r.Bounds.Center - camPos, camFwd) };
+                continue;
             }
+            if (r is MeshRenderer { TextMesh: null, Mesh: null }) continue;
             var group = r.Group;
             var center = group != null ? group.Transform.Position : r.Bounds.Center;
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -160,6 +216,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             };
             count++;
         }
+        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder);
+        nearestOpaque = float.MaxValue;
+        for (int i = 0; i < opaqueCount; i++) nearestOpaque = MathF.Min(nearestOpaque, opaque[i].Depth);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            var r = opaque[i].Renderer;
+            try
+            {
+                if (r is SkinnedMeshRenderer smr) DrawSkinned(smr);
+                else
+                {
+                    FramePasses.Begin(FramePass.OpaqueMeshes);
+                    var mr = (MeshRenderer)r;
+                    DrawMesh(mr, mr.SharedMaterial);
+                }
+            }
+            catch (Exception e) { Failed(r, e); }
+        }
+        Array.Clear(opaque, 0, opaqueCount);
         items.AsSpan(0, count).Sort(drawOrder);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < count; i++)
@@ -169,9 +244,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 switch (r)
                 {
-                    case SpriteRenderer sr: DrawSprite(sr); break;
-                    case MeshRenderer { TextMesh: { } tm }: DrawText(tm, cam); break;
-                    case MeshRenderer mr: Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
+                    case SpriteRenderer sr: FramePasses.Begin(FramePass.Sprites); DrawSprite(sr); break;
+                    case MeshRenderer { TextMesh: { } tm }: if (FramePasses.Enabled) FramePasses.Begin(TextPass(items[i].Depth)); DrawText(tm, cam); break;
+                    case MeshRenderer mr: FramePasses.Begin(FramePass.TransparentMeshes); Rlgl.DrawRenderBatchActive(); DrawMesh(mr, mr.SharedMaterial); break;
                 }
             }
             catch (Exception e) { Failed(r, e); }
@@ -185,6 +260,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
     }
+
+    /// <summary>
+    /// For the stage timing: text in front of the nearest opaque object is the HUD's, text behind it is on
+    /// the wall (both hang under the camera here, so depth is what tells them apart).
+    /// </summary>
+    private FramePass TextPass(float depth) => depth < nearestOpaque ? FramePass.HudText : FramePass.WallText;
+
+    private float nearestOpaque = float.MaxValue;
 
     /// <summary>One broken renderer must not stop the frame; it is reported once.</summary>
     private void Failed(Renderer r, Exception e)
@@ -205,32 +288,56 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             break;
         }
         var amb = RenderSettings.AmbientLight;
-        var ambient = new Vector3(amb.R, amb.G, amb.B);
-        var eye = cam.Transform.Position;
-        SetLighting(lit, dir, color, ambient, eye);
-        SetLighting(toon, dir, color, ambient, eye);
-        ApplyShadow(lit);
-        ApplyShadow(toon);
+        // Unit length here, so no pixel has to normalise it.
+        lightDir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : new Vector3(0, -1, 0);
+        lightColor = color;
+        ambientLight = new Vector3(amb.R, amb.G, amb.B);
+        eyePos = cam.Transform.Position;
+        // A new camera changes the eye: every variant takes the lighting again when next used.
+        cameraStamp++;
     }
 
-    private static void SetLighting(MeshShader s, Vector3 dir, Vector3 color, Vector3 ambient, Vector3 eye)
+    private int cameraStamp;
+
+    private void SetLighting(MeshShader s)
     {
-        Raylib.SetShaderValue(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.LightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s.Shader, s.ViewPos, eye, ShaderUniformDataType.Vec3);
+        if (s.LitFrame == cameraStamp) return;
+        s.LitFrame = cameraStamp;
+        Raylib.SetShaderValue(s.Shader, s.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.Ambient, ambientLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, eyePos, ShaderUniformDataType.Vec3);
+        ApplyShadow(s);
     }
 
     private void DrawMesh(MeshRenderer mr, Material? material)
     {
-        if (!gpu.TryGetMesh(mr.Mesh!, out var mesh)) return;
-        DrawMesh(mesh, material, mr.Transform.LocalToWorld);
+        if (!gpu.TryGetMesh(mr.Mesh!, out var mesh, out bool flat)) return;
+        var s = ShaderFor(material, false, 0f, flat);
+        if (s != null) DrawMesh(mesh, material, mr.Transform.LocalToWorld, s);
+    }
+
+    /// <summary>The shader for a material: plain, untextured and ink variants where they apply.</summary>
+    private MeshShader? ShaderFor(Material? material, bool skinned, float ink, bool flat = false)
+    {
+        var model = material?.Shader.Model ?? ShadingModel.Lit;
+        if (model is not (ShadingModel.Toon or ShadingModel.Lit)) return skinned ? null : unlit;
+        // The lit model has no rim; the toon one has it unless the material turns it off.
+        bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0
+            && (model == ShadingModel.Lit || (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0);
+        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned, flat);
+        if (s != null) SetLighting(s);
+        return s;
     }
 
     private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld)
     {
-        var model = material?.Shader.Model ?? ShadingModel.Lit;
-        var s = model switch { ShadingModel.Toon => toon, ShadingModel.Lit => lit, _ => unlit };
+        var s = ShaderFor(material, false, 0f);
+        if (s != null) DrawMesh(mesh, material, localToWorld, s);
+    }
+
+    private void DrawMesh(RL.Mesh mesh, Material? material, Matrix4x4 localToWorld, MeshShader s)
+    {
         var color = material?.Color ?? Color.White;
         var tex = material?.MainTexture;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -239,7 +346,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.Shader, s.Specular, material?.GetFloat("_Specular", 0f) ?? 0f, ShaderUniformDataType.Float);
         if (s.Rim >= 0)
             Raylib.SetShaderValue(s.Shader, s.Rim, material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f, ShaderUniformDataType.Float);
+        // "_Cull" 2 (back, as in the usual shader convention): a closed mesh need not shade its far side.
+        bool cull = material != null && material.GetFloat("_Cull", 0f) == 2f;
+        if (cull) Rlgl.EnableBackfaceCulling();
         Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(localToWorld));
+        if (cull) Rlgl.DisableBackfaceCulling();
     }
 
     private static RL.Texture2D DefaultTexture() => new()
@@ -328,8 +439,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int bucket = GlyphAtlas.BucketFor(emPixels);
         var cache = tm.BackendCache as TextCache;
         if (cache == null) tm.BackendCache = cache = new TextCache();
-        if (cache.LayoutVersion != tm.LayoutVersion || cache.Bucket != bucket || cache.Generation != atlas.Generation || cache.Font != font)
-            Resolve(tm, font, bucket, cache, placed);
+        if (!cache.IsCurrent(tm, font, bucket, atlas.Generation)) Resolve(tm, font, bucket, cache, placed);
         var glyphs = cache.Glyphs;
         var rc = ToRl(color);
         int page = -1;
@@ -385,10 +495,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var p = placed[i];
             cache.Glyphs[i] = (uint)p.Face < (uint)faces.Count && atlas.TryGet(faces[p.Face], bucket, p.Codepoint, out var g) ? g : new AtlasGlyph { Page = -1 };
         }
-        cache.LayoutVersion = tm.LayoutVersion;
-        cache.Bucket = bucket;
-        cache.Generation = atlas.Generation;
-        cache.Font = font;
+        cache.Remember(tm, font, bucket, atlas.Generation);
     }
 
     private static RL.Color ToRl(Color c)
@@ -403,8 +510,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeShadows();
         atlas.Dispose();
         gpu.Dispose();
-        foreach (var s in new[] { lit, toon, unlit })
+        foreach (var s in variants.Append(unlit))
         {
+            if (s == null || s.Shader.Id == 0) continue;
             // Our textures are freed above; the material must not free them again.
             s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
             Raylib.UnloadMaterial(s.Material);

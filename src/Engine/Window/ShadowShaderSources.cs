@@ -10,6 +10,12 @@ internal static class ShadowShaderSources
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    public static readonly string SkinnedDepthVertex = "#version 330\n" + ShaderSources.Skinning + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * (skinMatrix() * vec4(vertexPosition, 1.0)); }
+        """;
+
     public const string DepthFragment = """
         #version 330
         void main() { }

@@ -147,6 +147,8 @@ public static partial class DefaultCharacter
         mat.SetFloat("_RimStrength", 0.22f);
         mat.SetFloat("_Specular", 0.18f);
         mat.SetFloat("_ReceiveShadows", 1);
+        // Every part is a closed shell: its inside never shows.
+        mat.SetFloat("_Cull", 2);
         mat.EnableKeyword("_BASEMAP");
         return mat;
     }

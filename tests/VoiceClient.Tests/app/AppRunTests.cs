@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using VoiceClient.App;
 using VoiceClient.Engine;
+using VoiceClient.Engine.Window;
 using Xunit.Abstractions;
 
 namespace VoiceClient.Tests.App;
@@ -76,6 +77,8 @@ public class AppRunTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("stray")]
+    [InlineData("--headless", "--Window:Msaa=sometimes")]
+    [InlineData("--headless", "--Window:Outline=thick")]
     public void BadArgumentsAreAUsageError(params string[] args)
     {
         var (code, _, err) = Run(null, args);
@@ -95,6 +98,11 @@ public class AppRunTests : IDisposable
             var options = AppOptions.Parse(new[] { "--frames", "2", "--Window:Width=1024" }, dir.FullName);
             Assert.Equal(2, options.Frames);
             Assert.Equal((1024, 500, "file"), (options.Window.Width, options.Window.Height, options.Window.Title));
+            // MSAA unset: on, dropped on software GL; a setting of on or off is kept on any GL.
+            Assert.Equal((true, true, OutlineMode.Auto), (options.Window.Msaa, options.Window.MsaaOffOnSoftwareGl, options.Window.Outline));
+            var fixedOff = AppOptions.Parse(new[] { "--Window:Msaa=off", "--Window:Outline=hull" }, dir.FullName).Window;
+            Assert.Equal((false, false, OutlineMode.Hull), (fixedOff.Msaa, fixedOff.MsaaOffOnSoftwareGl, fixedOff.Outline));
+            Assert.False(AppOptions.Parse(new[] { "--Window:Msaa=true" }, dir.FullName).Window.MsaaOffOnSoftwareGl);
         }
         finally
         {
