@@ -1,0 +1,283 @@
+using VoiceClient.Engine;
+
+namespace VoiceClient.Platform;
+
+/// <summary>How the desktop capture cleans the microphone.</summary>
+public sealed record EchoCancellerOptions
+{
+    /// <summary>Run the echo canceller (off: headsets).</summary>
+    public bool AecEnabled { get; init; } = true;
+    /// <summary>Noise suppression in the preprocessor.</summary>
+    public bool NsEnabled { get; init; } = true;
+    /// <summary>Echo tail the adaptive filter covers, ms (at least 256).</summary>
+    public int TailMs { get; init; } = 400;
+    /// <summary>First guess of the echo delay (output latency + input latency), ms; the estimator corrects it.</summary>
+    public int InitialDelayMs { get; init; } = 60;
+    /// <summary>Follow the measured echo delay; off keeps the first guess.</summary>
+    public bool AdaptiveDelay { get; init; } = true;
+}
+
+/// <summary>
+/// SpeexDSP's echo canceller and preprocessor (residual-echo and noise suppression) on 10 ms frames of the
+/// 16 kHz microphone, with the far end taken from <see cref="FarEndReference"/>. The reference is aligned by
+/// the running gap between what was rendered and what was captured (which follows clock drift between the two
+/// devices) minus the echo delay, first guessed from the device latencies, then measured. A reference that
+/// stops, a delay that moves, or a filter that diverges are logged and re-converged from a clean state.
+/// Belongs to the capture thread, except <see cref="Dispose"/>.
+/// </summary>
+public sealed unsafe class EchoCanceller : IDisposable
+{
+    public const int Rate = 16000;
+    public const int FrameSamples = 160;
+    /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
+    public const int DelayMarginSamples = 40 * Rate / 1000;
+    private const double GapSmoothingSamples = 4.0 * Rate;
+    /// <summary>Frames over which the read position closes its distance to the target.</summary>
+    private const double SteerFrames = 50;
+    private const double MaxRateDeviation = 0.005;
+    private const int StoppedAfterSamples = Rate / 2;
+    private const int ReanchorSamples = Rate / 5;
+    private const int DelayMoveSamples = 15 * Rate / 1000;
+
+    private const string Tag = "EchoCanceller";
+
+    private readonly SpeexDsp dsp;
+    private readonly FarEndReference far;
+    private readonly EchoCancellerOptions options;
+    private IntPtr echo, pre;
+    private readonly short[] pending = new short[FrameSamples];
+    private int pendingCount;
+    private readonly short[] refFrame = new short[FrameSamples];
+    private readonly short[] zeroRef = new short[FrameSamples];
+    private readonly short[] micFrame = new short[FrameSamples];
+    private readonly short[] outFrame = new short[FrameSamples];
+    private readonly short[] zeroDelayRef = new short[FrameSamples];
+    private readonly EchoDelayEstimator estimator = new();
+
+    private long micIndex;
+    private bool anchored;
+    private double gapSmooth;
+    // Reference position (fractional) of the next microphone sample, steered toward the smoothed gap so that
+    // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
+    private double refPos;
+    private bool refPosSet;
+    private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
+    private long lastWritten = -1;
+    private long micAtLastWrite;
+    private bool refStopped;
+    private int delaySamples;
+    private int divergedFrames;
+
+    internal EchoCanceller(SpeexDsp dsp, FarEndReference far, EchoCancellerOptions options)
+    {
+        this.dsp = dsp;
+        this.far = far;
+        this.options = options with { TailMs = Math.Max(256, options.TailMs) };
+        delaySamples = Math.Max(0, options.InitialDelayMs) * Rate / 1000;
+        TailSamples = this.options.TailMs * Rate / 1000;
+        if (options.AecEnabled)
+        {
+            echo = dsp.EchoStateInit(FrameSamples, TailSamples);
+            if (echo == IntPtr.Zero) throw new InvalidOperationException("speex_echo_state_init failed");
+            dsp.EchoCtlInt(echo, SpeexDsp.SPEEX_ECHO_SET_SAMPLING_RATE, Rate);
+        }
+        pre = dsp.PreprocessStateInit(FrameSamples, Rate);
+        if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_AGC, 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_VAD, 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DEREVERB, 0);
+        if (options.NsEnabled) dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_NOISE_SUPPRESS, -20);
+        if (echo != IntPtr.Zero)
+        {
+            // Residual echo: strong while only the far end talks, milder while someone talks over it.
+            dsp.PreprocessCtlPtr(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_STATE, echo);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS, -45);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS_ACTIVE, -15);
+        }
+    }
+
+    public EchoCancellerOptions Options => options;
+    public int TailSamples { get; }
+    /// <summary>The echo delay the alignment uses now, in samples.</summary>
+    public int DelaySamples => delaySamples;
+    public bool ReferenceStopped => refStopped;
+    /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
+    public int Resets { get; private set; }
+    internal EchoDelayEstimator Estimator => estimator;
+    /// <summary>The smoothed render-minus-capture gap the alignment follows, in samples.</summary>
+    public double GapSamples => gapSmooth;
+
+    /// <summary>
+    /// Cleans mic (16 kHz mono) into output, in whole 10 ms frames (a remainder waits for the next call).
+    /// Returns the samples written; output must hold mic.Length + 160.
+    /// </summary>
+    public int Process(ReadOnlySpan<short> mic, Span<short> output)
+    {
+        if (mic.IsEmpty) return 0;
+        TrackReference(mic.Length);
+        int produced = 0;
+        int i = 0;
+        while (i < mic.Length)
+        {
+            int take = Math.Min(FrameSamples - pendingCount, mic.Length - i);
+            mic.Slice(i, take).CopyTo(pending.AsSpan(pendingCount));
+            pendingCount += take;
+            i += take;
+            if (pendingCount < FrameSamples) break;
+            pendingCount = 0;
+            ProcessFrame(output.Slice(produced, FrameSamples));
+            produced += FrameSamples;
+        }
+        return produced;
+    }
+
+    /// <summary>Follows the render-minus-capture gap; notices a reference that stopped or came back.</summary>
+    private void TrackReference(int incoming)
+    {
+        long w = far.Written;
+        long micEnd = micIndex + pendingCount + incoming;
+        if (w != lastWritten)
+        {
+            lastWritten = w;
+            micAtLastWrite = micEnd;
+            if (refStopped)
+            {
+                refStopped = false;
+                anchored = false;
+                Log.InfoFormat("[{0}] far-end reference back; re-converging", Tag);
+            }
+        }
+        else if (!refStopped && anchored && micEnd - micAtLastWrite > StoppedAfterSamples)
+        {
+            refStopped = true;
+            Log.InfoFormat("[{0}] far-end reference stopped; cancelling paused", Tag);
+            return;
+        }
+        if (refStopped) return;
+        double gap = w - micEnd;
+        if (!anchored)
+        {
+            anchored = true;
+            gapSmooth = gap;
+            refPosSet = false;
+            ResetFilter(countReset: Resets > 0 || micIndex > 0);
+            return;
+        }
+        if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
+        {
+            // The output moved (a new device, a stall): start over from where it is now.
+            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
+            gapSmooth = gap;
+            refPosSet = false;
+            ResetFilter(countReset: true);
+            return;
+        }
+        gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+    }
+
+    private double Target(long micSample) => micSample + gapSmooth - Math.Max(0, delaySamples - DelayMarginSamples);
+
+    /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
+    private void ReadReference(long frameStart)
+    {
+        if (!refPosSet)
+        {
+            refPos = Target(frameStart);
+            refPosSet = true;
+        }
+        double err = Target(frameStart) - refPos;
+        double step = 1 + Math.Clamp(err / (SteerFrames * FrameSamples), -MaxRateDeviation, MaxRateDeviation);
+        long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
+        int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
+        far.Read(baseIdx, refSpan.AsSpan(0, span));
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            double p = refPos + k * step - baseIdx;
+            int i = (int)p;
+            float v = FractionalDelay.At(refSpan, i, p - i);
+            refFrame[k] = (short)(Math.Clamp(v, -1f, 1f) * 32767f);
+        }
+        refPos += step * FrameSamples;
+    }
+
+    private void ProcessFrame(Span<short> output)
+    {
+        pending.AsSpan(0, FrameSamples).CopyTo(micFrame);
+        long frameStart = micIndex;
+        micIndex += FrameSamples;
+        if (echo == IntPtr.Zero)
+        {
+            Preprocess(micFrame, output);
+            return;
+        }
+        short[] reference = zeroRef;
+        if (!refStopped)
+        {
+            ReadReference(frameStart);
+            reference = refFrame;
+            if (options.AdaptiveDelay) FeedEstimator(frameStart);
+        }
+        fixed (short* m = micFrame)
+        fixed (short* r = reference)
+        fixed (short* o = outFrame)
+            dsp.EchoCancellation(echo, m, r, o);
+        WatchDivergence();
+        Preprocess(outFrame, output);
+    }
+
+    private void FeedEstimator(long frameStart)
+    {
+        far.Read((long)Math.Round(frameStart + gapSmooth), zeroDelayRef);
+        bool accepted = false;
+        for (int k = 0; k < FrameSamples; k++) accepted |= estimator.Add(micFrame[k], zeroDelayRef[k]);
+        if (!accepted) return;
+        int measured = estimator.DelaySamples;
+        // The filter already covers a delay between its start and the middle of its tail: moving it would
+        // only throw away what it has learnt.
+        int start = Math.Max(0, delaySamples - DelayMarginSamples);
+        int wanted = Math.Max(0, measured - DelayMarginSamples);
+        bool covered = measured >= start + DelayMoveSamples && measured <= start + TailSamples / 2;
+        if (covered && Math.Abs(wanted - start) < DelayMoveSamples * 4) return;
+        Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
+        delaySamples = measured;
+        refPosSet = false;
+        ResetFilter(countReset: true);
+    }
+
+    /// <summary>A filter whose output is far louder than its input for half a second has diverged.</summary>
+    private void WatchDivergence()
+    {
+        double inE = 0, outE = 0;
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            inE += (double)micFrame[k] * micFrame[k];
+            outE += (double)outFrame[k] * outFrame[k];
+        }
+        if (outE > 4 * inE + 1e6) divergedFrames++;
+        else divergedFrames = 0;
+        if (divergedFrames < 50) return;
+        Log.Warning("[EchoCanceller] filter diverged; reset");
+        ResetFilter(countReset: true);
+    }
+
+    private void ResetFilter(bool countReset)
+    {
+        divergedFrames = 0;
+        if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
+        if (countReset) Resets++;
+    }
+
+    private void Preprocess(short[] frame, Span<short> output)
+    {
+        fixed (short* f = frame) dsp.PreprocessRun(pre, f);
+        frame.AsSpan(0, FrameSamples).CopyTo(output);
+    }
+
+    public void Dispose()
+    {
+        if (pre != IntPtr.Zero) dsp.PreprocessStateDestroy(pre);
+        if (echo != IntPtr.Zero) dsp.EchoStateDestroy(echo);
+        pre = echo = IntPtr.Zero;
+    }
+}
