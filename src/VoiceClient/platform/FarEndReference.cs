@@ -28,6 +28,8 @@ public sealed class FarEndReference : IDisposable
     public long Written => Interlocked.Read(ref written);
 
     /// <summary>Audio thread: one output block (frames × channels interleaved at the device rate).</summary>
+    public void WriteOutputBlock(float[] block, int channels, int sampleRate) => WriteOutputBlock(block.AsSpan(), channels, sampleRate);
+
     public void WriteOutputBlock(ReadOnlySpan<float> block, int channels, int sampleRate)
     {
         if (block.IsEmpty || channels < 1 || sampleRate < 1000) return;
