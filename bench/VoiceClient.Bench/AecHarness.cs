@@ -31,16 +31,6 @@ public sealed class AecHarness : IBenchHarness
             Console.Error.WriteLine("aec: espeak-ng is needed to synthesise the test speech");
             return 1;
         }
-        if (args.Contains("--drift-only"))
-        {
-            foreach (double ratio in new[] { 1.0, 1.001, 0.999 })
-            {
-                var r = signals.Room(0.3, 30, false, seed: 77, micClockRatio: ratio);
-                var o = RunSpeex(r, ratio, out double c);
-                Console.WriteLine(AecMetrics.Measure(r, o, signals).Line(0.3, 30, false, "speexdsp", c) + " ratio=" + ratio);
-            }
-            return 0;
-        }
         bool pulse = !args.Contains("--no-pulse");
         using var webrtc = pulse ? PulseEchoCancel.TryLoad() : null;
         if (pulse && webrtc == null) Console.WriteLine("# pulse-webrtc: module-echo-cancel aec_method=webrtc did not load; speexdsp only");

@@ -29,7 +29,7 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
     private float[] clipScratch = new float[ReadChunk];
     private float[] resampled = new float[ReadChunk * 4];
     private readonly short[] micPcm = new short[ReadChunk * 4];
-    private readonly short[] cleaned = new short[ReadChunk * 4 + EchoCanceller.FrameSamples];
+    private readonly short[] cleaned = new short[ReadChunk * 4 + EchoCanceller.MaxHeldSamples + 4096];
     private bool running;
     private AudioTap? tap;
 

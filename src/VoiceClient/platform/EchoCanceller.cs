@@ -32,12 +32,14 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
     public const int DelayMarginSamples = 40 * Rate / 1000;
     private const double GapSmoothingSamples = 4.0 * Rate;
-    /// <summary>Frames over which the read position closes its distance to the target.</summary>
-    private const double SteerFrames = 50;
+    private const int RateWindowSamples = 8 * Rate;
+    private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
+    /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
+    private const double FarActiveLevel = 100;
 
     private const string Tag = "EchoCanceller";
 
@@ -45,8 +47,10 @@ public sealed unsafe class EchoCanceller : IDisposable
     private readonly FarEndReference far;
     private readonly EchoCancellerOptions options;
     private IntPtr echo, pre;
-    private readonly short[] pending = new short[FrameSamples];
-    private int pendingCount;
+    /// <summary>Microphone frames held back until their far end exists.</summary>
+    public const int MaxHeldSamples = 100 * Rate / 1000;
+    private readonly short[] held = new short[MaxHeldSamples + 4096];
+    private int heldCount;
     private readonly short[] refFrame = new short[FrameSamples];
     private readonly short[] zeroRef = new short[FrameSamples];
     private readonly short[] micFrame = new short[FrameSamples];
@@ -61,12 +65,23 @@ public sealed unsafe class EchoCanceller : IDisposable
     // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
     private double refPos;
     private bool refPosSet;
+    private double rateEst, rateMarkGap;
+    private long rateMark;
+    private long rateWindow = 2 * Rate;
+    private bool rateMarkSet;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
     private long micAtLastWrite;
     private bool refStopped;
     private int delaySamples;
     private int divergedFrames;
+    private bool converged;
+    private int convergedFrames;
+    private int farHold;
+    private double micEma, outEma;
+    private int unconvergedFrames;
+    /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
+    private const int GiveUpMutingFrames = 800;
 
     internal EchoCanceller(SpeexDsp dsp, FarEndReference far, EchoCancellerOptions options)
     {
@@ -102,6 +117,9 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The echo delay the alignment uses now, in samples.</summary>
     public int DelaySamples => delaySamples;
     public bool ReferenceStopped => refStopped;
+    /// <summary>The filter removes at least 10 dB of echo (until the next reset). Before that, frames with the
+    /// far end active are muted: unconverged echo would otherwise sound like a person to the detector.</summary>
+    public bool IsConverged => converged;
     /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
     public int Resets { get; private set; }
     internal EchoDelayEstimator Estimator => estimator;
@@ -109,34 +127,55 @@ public sealed unsafe class EchoCanceller : IDisposable
     public double GapSamples => gapSmooth;
 
     /// <summary>
-    /// Cleans mic (16 kHz mono) into output, in whole 10 ms frames (a remainder waits for the next call).
-    /// Returns the samples written; output must hold mic.Length + 160.
+    /// Cleans mic (16 kHz mono) into output, in whole 10 ms frames. A frame whose far end has not been
+    /// rendered yet waits (up to 100 ms) for a later call, as does a last partial frame. Returns the samples
+    /// written; output must hold mic.Length + <see cref="MaxHeldSamples"/>.
     /// </summary>
     public int Process(ReadOnlySpan<short> mic, Span<short> output)
     {
         if (mic.IsEmpty) return 0;
         TrackReference(mic.Length);
-        int produced = 0;
-        int i = 0;
-        while (i < mic.Length)
+        if (heldCount + mic.Length > held.Length)
         {
-            int take = Math.Min(FrameSamples - pendingCount, mic.Length - i);
-            mic.Slice(i, take).CopyTo(pending.AsSpan(pendingCount));
-            pendingCount += take;
-            i += take;
-            if (pendingCount < FrameSamples) break;
-            pendingCount = 0;
+            // Should the caller hand over more than the backlog holds, the oldest whole frames go.
+            int drop = Math.Min(heldCount, (heldCount + mic.Length - held.Length + FrameSamples - 1) / FrameSamples * FrameSamples);
+            held.AsSpan(drop, heldCount - drop).CopyTo(held);
+            heldCount -= drop;
+            micIndex += drop;
+            if (mic.Length > held.Length) mic = mic[^held.Length..];
+        }
+        mic.CopyTo(held.AsSpan(heldCount));
+        heldCount += mic.Length;
+        int produced = 0, used = 0;
+        while (heldCount - used >= FrameSamples && produced + FrameSamples <= output.Length)
+        {
+            if (heldCount - used < MaxHeldSamples && !ReferenceReady()) break;
+            held.AsSpan(used, FrameSamples).CopyTo(micFrame);
+            used += FrameSamples;
             ProcessFrame(output.Slice(produced, FrameSamples));
             produced += FrameSamples;
         }
+        if (used > 0)
+        {
+            held.AsSpan(used, heldCount - used).CopyTo(held);
+            heldCount -= used;
+        }
         return produced;
+    }
+
+    /// <summary>Whether the far end the next frame is compared with has been rendered.</summary>
+    private bool ReferenceReady()
+    {
+        if (echo == IntPtr.Zero || refStopped || !anchored) return true;
+        double start = refPosSet ? refPos : Target(micIndex);
+        return start + FrameSamples * (1 + MaxRateDeviation) + FractionalDelay.HalfTaps + 2 <= far.Written;
     }
 
     /// <summary>Follows the render-minus-capture gap; notices a reference that stopped or came back.</summary>
     private void TrackReference(int incoming)
     {
         long w = far.Written;
-        long micEnd = micIndex + pendingCount + incoming;
+        long micEnd = micIndex + heldCount + incoming;
         if (w != lastWritten)
         {
             lastWritten = w;
@@ -186,8 +225,30 @@ public sealed unsafe class EchoCanceller : IDisposable
             refPos = Target(frameStart);
             refPosSet = true;
         }
+        // The read position runs at the measured clock ratio (the slope of the gap over 8 s windows) and is
+        // left alone otherwise: an echo path that slides even half a sample a second costs the filter most of
+        // what it has learnt. Only an error past 5 ms snaps it back to the target.
         double err = Target(frameStart) - refPos;
-        double step = 1 + Math.Clamp(err / (SteerFrames * FrameSamples), -MaxRateDeviation, MaxRateDeviation);
+        if (!rateMarkSet)
+        {
+            rateMark = frameStart;
+            rateMarkGap = gapSmooth;
+            rateMarkSet = true;
+        }
+        else if (frameStart - rateMark >= rateWindow)
+        {
+            rateEst += 0.5 * ((gapSmooth - rateMarkGap) / (frameStart - rateMark) - rateEst);
+            rateMark = frameStart;
+            rateMarkGap = gapSmooth;
+            // Short windows first for a quick rough ratio, then longer ones for a precise one.
+            rateWindow = Math.Min(RateWindowSamples, rateWindow * 2);
+        }
+        if (Math.Abs(err) > SnapSamples)
+        {
+            refPos += err;
+            err = 0;
+        }
+        double step = 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation);
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
@@ -203,7 +264,6 @@ public sealed unsafe class EchoCanceller : IDisposable
 
     private void ProcessFrame(Span<short> output)
     {
-        pending.AsSpan(0, FrameSamples).CopyTo(micFrame);
         long frameStart = micIndex;
         micIndex += FrameSamples;
         if (echo == IntPtr.Zero)
@@ -223,7 +283,39 @@ public sealed unsafe class EchoCanceller : IDisposable
         fixed (short* o = outFrame)
             dsp.EchoCancellation(echo, m, r, o);
         WatchDivergence();
+        bool mute = TrackConvergence(reference);
         Preprocess(outFrame, output);
+        if (mute) output.Clear();
+    }
+
+    /// <summary>Follows how much echo the filter removes while the far end plays; true: mute this frame.</summary>
+    private bool TrackConvergence(short[] reference)
+    {
+        double refE = 0, inE = 0, outE = 0;
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            refE += (double)reference[k] * reference[k];
+            inE += (double)micFrame[k] * micFrame[k];
+            outE += (double)outFrame[k] * outFrame[k];
+        }
+        if (refE / FrameSamples > FarActiveLevel * FarActiveLevel) farHold = TailSamples / FrameSamples;
+        else if (farHold > 0) farHold--;
+        if (farHold == 0) return false;
+        micEma += 0.05 * (inE - micEma);
+        outEma += 0.05 * (outE - outEma);
+        if (!converged)
+        {
+            if (micEma > 10 * outEma + 1e3) convergedFrames++;
+            else convergedFrames = 0;
+            if (++unconvergedFrames == GiveUpMutingFrames)
+                Log.Warning("[EchoCanceller] not converging; the microphone passes unmuted while the far end plays");
+            if (convergedFrames >= 100)
+            {
+                converged = true;
+                Log.InfoFormat("[{0}] converged (delay {1} ms)", Tag, delaySamples * 1000 / Rate);
+            }
+        }
+        return !converged && unconvergedFrames < GiveUpMutingFrames;
     }
 
     private void FeedEstimator(long frameStart)
@@ -264,6 +356,9 @@ public sealed unsafe class EchoCanceller : IDisposable
     private void ResetFilter(bool countReset)
     {
         divergedFrames = 0;
+        converged = false;
+        convergedFrames = unconvergedFrames = 0;
+        micEma = outEma = 0;
         if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
         if (countReset) Resets++;
     }

@@ -15,7 +15,7 @@ internal static class EchoSimulation
         Func<int, bool>? referencePlaying = null)
     {
         var output = new short[mic.Length];
-        var scratch = new short[2048];
+        var scratch = new short[8192];
         const int step = EchoCanceller.FrameSamples;
         int refPos = 0, micPos = 0, outPos = 0;
         long tick = 0;

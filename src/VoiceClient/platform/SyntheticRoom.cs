@@ -65,18 +65,20 @@ internal static class SyntheticRoom
         for (int i = 0; i < y.Length; i++) y[i] = Math.Clamp(y[i], -limit, limit);
     }
 
-    /// <summary>x resampled by ratio (output clock / input clock), linear interpolation: clock drift.</summary>
+    /// <summary>x resampled by ratio (output clock / input clock) with a windowed sinc: clock drift without
+    /// the phase-dependent dulling a linear interpolator would add.</summary>
     public static float[] Drift(float[] x, double ratio)
     {
         int n = (int)(x.Length * ratio);
         var y = new float[n];
+        var padded = new float[x.Length + 2 * FractionalDelay.HalfTaps + 2];
+        x.CopyTo(padded, FractionalDelay.HalfTaps);
         for (int i = 0; i < n; i++)
         {
             double p = i / ratio;
             int k = (int)p;
             if (k + 1 >= x.Length) break;
-            double f = p - k;
-            y[i] = (float)(x[k] + f * (x[k + 1] - x[k]));
+            y[i] = FractionalDelay.At(padded, k + FractionalDelay.HalfTaps, p - k);
         }
         return y;
     }
