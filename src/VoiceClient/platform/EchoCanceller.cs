@@ -197,10 +197,11 @@ public sealed unsafe class EchoCanceller : IDisposable
         double gap = w - micEnd;
         if (!anchored)
         {
+            // The room has not changed while the reference was away: the filter keeps what it learnt.
             anchored = true;
             gapSmooth = gap;
             refPosSet = false;
-            ResetFilter(countReset: Resets > 0 || micIndex > 0);
+            rateMarkSet = false;
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
@@ -209,7 +210,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
             gapSmooth = gap;
             refPosSet = false;
-            ResetFilter(countReset: true);
+            rateMarkSet = false;
             return;
         }
         gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);

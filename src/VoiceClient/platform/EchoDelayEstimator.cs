@@ -41,8 +41,9 @@ public sealed class EchoDelayEstimator
     /// </summary>
     public bool Add(short mic, short reference)
     {
-        micAcc += Math.Abs(mic) / 32768f;
-        refAcc += Math.Abs(reference) / 32768f;
+        // Widened first: the magnitude of -32768 does not fit a short.
+        micAcc += Math.Abs((int)mic) / 32768f;
+        refAcc += Math.Abs((int)reference) / 32768f;
         if (++accCount < BlockSamples) return false;
         PushBlock(micAcc / BlockSamples, refAcc / BlockSamples);
         micAcc = refAcc = 0;
