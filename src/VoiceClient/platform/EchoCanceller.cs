@@ -32,9 +32,10 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
     public const int DelayMarginSamples = 40 * Rate / 1000;
     private const double GapSmoothingSamples = 4.0 * Rate;
-    private const int RateWindowSamples = 8 * Rate;
+    private const int RateWindowSamples = 16 * Rate;
     private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
+    private const double MinRateDeviation = 0.0008;
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
@@ -61,13 +62,17 @@ public sealed unsafe class EchoCanceller : IDisposable
     private long micIndex;
     private bool anchored;
     private double gapSmooth;
+    // The render-minus-capture gap the alignment is tied to: fixed at anchoring (devices on one clock keep
+    // it exactly; the measured gap only jitters around it), moved only while drift is measured.
+    private double gapAnchor;
     // Reference position (fractional) of the next microphone sample, steered toward the smoothed gap so that
     // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
     private double refPos;
     private bool refPosSet;
     private double rateEst, rateMarkGap;
     private long rateMark;
-    private long rateWindow = 2 * Rate;
+    private long rateWindow = RateWindowSamples;
+    private int rateWindows;
     private bool rateMarkSet;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
@@ -80,6 +85,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int farHold;
     private double micEma, outEma;
     private int unconvergedFrames;
+    private double lastInE, lastOutE;
+    private float gateGain = 1f;
     /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
     private const int GiveUpMutingFrames = 800;
 
@@ -107,8 +114,8 @@ public sealed unsafe class EchoCanceller : IDisposable
         {
             // Residual echo: strong while only the far end talks, milder while someone talks over it.
             dsp.PreprocessCtlPtr(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_STATE, echo);
-            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS, -45);
-            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS_ACTIVE, -15);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS, -60);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS_ACTIVE, -30);
         }
     }
 
@@ -199,24 +206,29 @@ public sealed unsafe class EchoCanceller : IDisposable
         {
             // The room has not changed while the reference was away: the filter keeps what it learnt.
             anchored = true;
-            gapSmooth = gap;
+            gapSmooth = gapAnchor = gap;
             refPosSet = false;
             rateMarkSet = false;
+            rateWindows = 0;
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
         {
             // The output moved (a new device, a stall): start over from where it is now.
             Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
-            gapSmooth = gap;
+            gapSmooth = gapAnchor = gap;
             refPosSet = false;
             rateMarkSet = false;
+            rateWindows = 0;
             return;
         }
         gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
     }
 
-    private double Target(long micSample) => micSample + gapSmooth - Math.Max(0, delaySamples - DelayMarginSamples);
+    // Three long windows before the ratio is trusted: the gap's jitter makes a short one look like drift.
+    private bool Drifting => rateWindows >= 3 && Math.Abs(rateEst) >= MinRateDeviation;
+
+    private double Target(long micSample) => micSample + (Drifting ? gapSmooth : gapAnchor) - Math.Max(0, delaySamples - DelayMarginSamples);
 
     /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
     private void ReadReference(long frameStart)
@@ -238,18 +250,24 @@ public sealed unsafe class EchoCanceller : IDisposable
         }
         else if (frameStart - rateMark >= rateWindow)
         {
+            bool was = Drifting;
             rateEst += 0.5 * ((gapSmooth - rateMarkGap) / (frameStart - rateMark) - rateEst);
+            rateWindows++;
+            if (Drifting != was)
+                Log.Info(Drifting ? Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100)
+                    : "[EchoCanceller] clocks in step again");
             rateMark = frameStart;
             rateMarkGap = gapSmooth;
-            // Short windows first for a quick rough ratio, then longer ones for a precise one.
-            rateWindow = Math.Min(RateWindowSamples, rateWindow * 2);
         }
         if (Math.Abs(err) > SnapSamples)
         {
             refPos += err;
             err = 0;
+            // Out of drift mode the gap it leaves behind is the new anchor.
+            if (!Drifting) gapAnchor = gapSmooth;
         }
-        double step = 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation);
+        // Devices on one clock (the usual case) show only jitter here; below 0.03 % the ratio stays exactly 1.
+        double step = Drifting ? 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation) : 1;
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
@@ -287,6 +305,26 @@ public sealed unsafe class EchoCanceller : IDisposable
         bool mute = TrackConvergence(reference);
         Preprocess(outFrame, output);
         if (mute) output.Clear();
+        else ApplyEchoGate(output);
+    }
+
+    /// <summary>
+    /// While the far end plays, a frame the filter shrank by more than 12 dB is its echo, not a person (whose
+    /// voice the filter cannot remove): what is left of it is pushed a further 20 dB down, so that the
+    /// detector does not take residual echo for speech. Frames with a person in them keep their level.
+    /// </summary>
+    private void ApplyEchoGate(Span<short> output)
+    {
+        float target = 1f;
+        if (farHold > 0 && converged && lastInE > 16 * lastOutE) target = 0.1f;
+        float g0 = gateGain;
+        // Fast to close, a little slower to open again, so a person's onset is not clipped much.
+        gateGain = target < gateGain ? target : Math.Min(1f, gateGain + 0.3f);
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            float g = g0 + (gateGain - g0) * k / FrameSamples;
+            output[k] = (short)(output[k] * g);
+        }
     }
 
     /// <summary>Follows how much echo the filter removes while the far end plays; true: mute this frame.</summary>
@@ -299,6 +337,8 @@ public sealed unsafe class EchoCanceller : IDisposable
             inE += (double)micFrame[k] * micFrame[k];
             outE += (double)outFrame[k] * outFrame[k];
         }
+        lastInE = inE;
+        lastOutE = outE;
         if (refE / FrameSamples > FarActiveLevel * FarActiveLevel) farHold = TailSamples / FrameSamples;
         else if (farHold > 0) farHold--;
         if (farHold == 0) return false;
@@ -309,7 +349,8 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (micEma > 10 * outEma + 1e3) convergedFrames++;
             else convergedFrames = 0;
             if (++unconvergedFrames == GiveUpMutingFrames)
-                Log.Warning("[EchoCanceller] not converging; the microphone passes unmuted while the far end plays");
+                Log.Warning(Log.Format("[EchoCanceller] not converging (echo reduced {0:0.0} dB, delay {1} ms, gap {2}); the microphone passes unmuted while the far end plays",
+                    10 * Math.Log10((micEma + 1) / (outEma + 1)), delaySamples * 1000 / Rate, (long)gapSmooth));
             if (convergedFrames >= 100)
             {
                 converged = true;
@@ -321,7 +362,7 @@ public sealed unsafe class EchoCanceller : IDisposable
 
     private void FeedEstimator(long frameStart)
     {
-        far.Read((long)Math.Round(frameStart + gapSmooth), zeroDelayRef);
+        far.Read((long)Math.Round(refPos - FrameSamples + Math.Max(0, delaySamples - DelayMarginSamples)), zeroDelayRef);
         bool accepted = false;
         for (int k = 0; k < FrameSamples; k++) accepted |= estimator.Add(micFrame[k], zeroDelayRef[k]);
         if (!accepted) return;
