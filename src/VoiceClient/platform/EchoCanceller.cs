@@ -87,6 +87,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int unconvergedFrames;
     private double lastInE, lastOutE;
     private float gateGain = 1f;
+    private bool gateClosed;
     /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
     private const int GiveUpMutingFrames = 800;
 
@@ -315,11 +316,14 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// </summary>
     private void ApplyEchoGate(Span<short> output)
     {
-        float target = 1f;
-        if (farHold > 0 && converged && lastInE > 16 * lastOutE) target = 0.1f;
+        // Hysteresis: a gate that flickers around one threshold chops the residue into bursts that sound like speech.
+        if (farHold == 0 || !converged) gateClosed = false;
+        else if (lastInE > 16 * lastOutE) gateClosed = true;
+        else if (lastInE < 4 * lastOutE) gateClosed = false;
+        float target = gateClosed ? 0.1f : 1f;
         float g0 = gateGain;
-        // Fast to close, a little slower to open again, so a person's onset is not clipped much.
-        gateGain = target < gateGain ? target : Math.Min(1f, gateGain + 0.3f);
+        // Fast to close, slower to open again.
+        gateGain = target < gateGain ? target : Math.Min(1f, gateGain + 0.15f);
         for (int k = 0; k < FrameSamples; k++)
         {
             float g = g0 + (gateGain - g0) * k / FrameSamples;
