@@ -39,18 +39,18 @@ public sealed class AecHarness : IBenchHarness
         foreach (bool clipped in new[] { false, true })
         {
             var room = signals.Room(rt60, delayMs, clipped, seed: (int)(rt60 * 10) * 1000 + delayMs);
-            var speex = RunSpeex(room, 1.0, out double cpuPerFrame);
-            Console.WriteLine(AecMetrics.Measure(room, speex, signals).Line(rt60, delayMs, clipped, "speexdsp", cpuPerFrame));
+            var speex = RunSpeex(room, 1.0, out double cpuPerFrame, out double convergedAt);
+            Console.WriteLine(AecMetrics.Measure(room, speex, signals, convergedAt).Line(rt60, delayMs, clipped, "speexdsp", cpuPerFrame));
             if (webrtc != null)
             {
-                var w = webrtc.Process(room.Reference, room.Mic);
+                var w = webrtc.Process(room);
                 if (w != null) Console.WriteLine(AecMetrics.Measure(room, w, signals).Line(rt60, delayMs, clipped, "pulse-webrtc", double.NaN));
             }
         }
         // Clock drift of 0.1 % between output and input: the alignment has to follow it.
         var driftRoom = signals.Room(0.3, 30, false, seed: 77, micClockRatio: 1.001);
-        var drifted = RunSpeex(driftRoom, 1.001, out double cpuDrift);
-        Console.WriteLine(AecMetrics.Measure(driftRoom, drifted, signals).Line(0.3, 30, false, "speexdsp", cpuDrift) + " drift=0.1%");
+        var drifted = RunSpeex(driftRoom, 1.001, out double cpuDrift, out double driftConverged);
+        Console.WriteLine(AecMetrics.Measure(driftRoom, drifted, signals, driftConverged).Line(0.3, 30, false, "speexdsp", cpuDrift) + " drift=0.1%");
         int presses = 20;
         int idx = Array.IndexOf(args, "--ptt-presses");
         if (idx >= 0 && idx + 1 < args.Length) int.TryParse(args[idx + 1], out presses);
@@ -58,13 +58,14 @@ public sealed class AecHarness : IBenchHarness
         return 0;
     }
 
-    internal static short[] RunSpeex(AecRoom room, double micClockRatio, out double cpuUsPer20ms)
+    internal static short[] RunSpeex(AecRoom room, double micClockRatio, out double cpuUsPer20ms, out double convergedSeconds)
     {
         var dsp = SpeexDsp.Get()!;
         using var far = new FarEndReference(dsp);
         using var ec = new EchoCanceller(dsp, far, new EchoCancellerOptions { InitialDelayMs = 60 });
         var output = EchoSimulation.Run(ec, far, room.Reference, room.Mic, micClockRatio, out double cpu);
         cpuUsPer20ms = cpu * 1e6 / (room.Mic.Length / 320.0);
+        convergedSeconds = ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)SyntheticRoom.Rate;
         return output;
     }
 }
@@ -167,7 +168,8 @@ internal sealed record AecMetrics(double ErleDb, double ConvergeSeconds, double 
     /// <summary>Share of echo-only frames marked as speech including the first convergence.</summary>
     public double VadEchoWholeShare { get; init; }
 
-    public static AecMetrics Measure(AecRoom room, short[] output, AecSignals signals)
+    /// <param name="convergedSeconds">When the canceller says it converged; NaN: judged from the output.</param>
+    public static AecMetrics Measure(AecRoom room, short[] output, AecSignals signals, double convergedSeconds = double.NaN)
     {
         int end = room.DoubleTalkStart;
         // Windowed ERLE over the echo-only part; converged where it first comes within 3 dB of the last 4 s.
@@ -185,7 +187,8 @@ internal sealed record AecMetrics(double ErleDb, double ConvergeSeconds, double 
         }
         double steady = Erle(room.Mic, output, end - 4 * Rate, end);
         // Converged after the last window that is still more than 6 dB short of the steady state.
-        double converge = windows.Where(w => w.erle < steady - 6).Select(w => w.t + 0.5).DefaultIfEmpty(0).Max();
+        double converge = !double.IsNaN(convergedSeconds) ? convergedSeconds
+            : windows.Where(w => w.erle < steady - 6).Select(w => w.t + 0.5).DefaultIfEmpty(0).Max();
         int from = (int)(converge * Rate);
         double erle = Erle(room.Mic, output, from, end);
 

@@ -41,8 +41,10 @@ internal sealed class PulseEchoCancel : IDisposable
     }
 
     /// <summary>The cancelled microphone, aligned with mic; null when the recording failed.</summary>
-    public short[]? Process(float[] reference, short[] mic)
+    public short[]? Process(AecRoom room)
     {
+        var reference = room.Reference;
+        var mic = room.Mic;
         string dir = Path.Combine(Path.GetTempPath(), tag);
         Directory.CreateDirectory(dir);
         string refWav = Path.Combine(dir, "far.wav"), micWav = Path.Combine(dir, "mic.wav");
@@ -63,31 +65,37 @@ internal sealed class PulseEchoCancel : IDisposable
         var raw = bytes.ToArray();
         var recorded = new short[raw.Length / 2];
         for (int i = 0; i < recorded.Length; i++) recorded[i] = (short)(raw[2 * i] | (raw[2 * i + 1] << 8));
-        int offset = Align(recorded, mic);
+        int offset = Align(recorded, room);
         if (offset < 0) return null;
         var aligned = new short[mic.Length];
         for (int i = 0; i < aligned.Length && i + offset < recorded.Length; i++) aligned[i] = recorded[i + offset];
         return aligned;
     }
 
-    /// <summary>Where mic starts in the recording: envelope correlation, then samples near the peak.</summary>
-    private static int Align(short[] recorded, short[] mic)
+    /// <summary>
+    /// Where the microphone's sample 0 lies in the recording, from the near-end speech (which the canceller
+    /// passes): envelope correlation over the double-talk part.
+    /// </summary>
+    private static int Align(short[] recorded, AecRoom room)
     {
         const int block = 80;
-        int maxLag = Math.Min(recorded.Length - mic.Length / 2, 3 * 16000);
-        if (maxLag <= 0) return -1;
-        float[] Env(short[] x, int n) => Enumerable.Range(0, n / block).Select(b => { float s = 0; for (int i = 0; i < block; i++) s += Math.Abs((int)x[b * block + i]); return s; }).ToArray();
-        var me = Env(mic, mic.Length / 2);
-        var re = Env(recorded, recorded.Length);
-        int best = 0;
+        int from = room.DoubleTalkStart, to = room.DoubleTalkEnd;
+        int nb = (to - from) / block;
+        var near = new double[nb];
+        for (int b = 0; b < nb; b++) { double s = 0; for (int i = 0; i < block; i++) s += Math.Abs(room.NearOnly[from + b * block + i]); near[b] = s; }
+        int rb = recorded.Length / block;
+        var rec = new double[rb];
+        for (int b = 0; b < rb; b++) { double s = 0; for (int i = 0; i < block; i++) s += Math.Abs((int)recorded[b * block + i]); rec[b] = s; }
+        int best = -1;
         double bestC = double.NegativeInfinity;
-        for (int lag = 0; lag < maxLag / block && lag + me.Length < re.Length; lag++)
+        for (int start = 0; start + nb <= rb; start++)
         {
-            double c = 0;
-            for (int t = 0; t < me.Length; t++) c += me[t] * re[t + lag];
-            if (c > bestC) { bestC = c; best = lag; }
+            double c = 0, e = 0;
+            for (int t = 0; t < nb; t++) { c += near[t] * rec[start + t]; e += rec[start + t] * rec[start + t]; }
+            c /= Math.Sqrt(e + 1);
+            if (c > bestC) { bestC = c; best = start; }
         }
-        return best * block;
+        return best < 0 ? -1 : Math.Max(0, best * block - from);
     }
 
     private static Process? Start(string file, string args, bool capture = false)

@@ -128,6 +128,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The filter removes at least 10 dB of echo (until the next reset). Before that, frames with the
     /// far end active are muted: unconverged echo would otherwise sound like a person to the detector.</summary>
     public bool IsConverged => converged;
+    /// <summary>Microphone sample at which the filter first converged; -1 before.</summary>
+    public long FirstConvergedAt { get; private set; } = -1;
     /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
     public int Resets { get; private set; }
     internal EchoDelayEstimator Estimator => estimator;
@@ -358,6 +360,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (convergedFrames >= 100)
             {
                 converged = true;
+                if (FirstConvergedAt < 0) FirstConvergedAt = micIndex;
                 Log.InfoFormat("[{0}] converged (delay {1} ms)", Tag, delaySamples * 1000 / Rate);
             }
         }
