@@ -35,9 +35,6 @@ public abstract class AudioOutputDevice : IDisposable
     /// </summary>
     public virtual double LatencySeconds => 0;
 
-    /// <summary>Raised on the audio thread when the device ran dry and restarted: what follows plays later.</summary>
-    public Action? Starved;
-
     /// <summary>Raised once, on the audio thread, when the device stops working.</summary>
     internal Action<AudioOutputDevice, string>? Lost;
 

@@ -32,10 +32,6 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
     public override bool IsVirtual => false;
 
     private double deviceLatency = -1;
-    private int starvations;
-
-    /// <summary>Times the device ran dry and was restarted (each one delays what follows by the gap).</summary>
-    public int Starvations => Volatile.Read(ref starvations);
 
     /// <summary>
     /// The queue behind a freshly rendered block (the other buffers, one of them half played) plus what
@@ -128,12 +124,7 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
                 }
                 al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out int state);
                 // Starved (the thread was late): the source stops; restart it with what is queued.
-                if (state != (int)SourceState.Playing)
-                {
-                    al.Al.SourcePlay(source);
-                    Interlocked.Increment(ref starvations);
-                    Starved?.Invoke();
-                }
+                if (state != (int)SourceState.Playing) al.Al.SourcePlay(source);
                 if (++checks % 50 == 0 && !al.IsConnected(device)) { failure = "device disconnected"; break; }
                 Thread.Sleep(3);
             }
