@@ -13,7 +13,7 @@ namespace VoiceClient.Bench;
 public sealed class AecHarness : IBenchHarness
 {
     public string Name => "aec";
-    public string Usage => "aec [--no-pulse] [--ptt-presses N]   echo cancellation on a simulated room (RT60 0.3/0.6 s, delays 30/150 ms), PulseAudio webrtc beside it, push-to-talk onset";
+    public string Usage => "aec [--no-pulse] [--ptt-presses N] [--ptt-only]   echo cancellation on a simulated room (RT60 0.3/0.6 s, delays 30/150 ms), PulseAudio webrtc beside it, push-to-talk onset";
 
     private const int Rate = SyntheticRoom.Rate;
     internal const double DoubleTalkAt = 14.0;
@@ -24,6 +24,14 @@ public sealed class AecHarness : IBenchHarness
         {
             Console.Error.WriteLine("aec: " + SpeexDsp.LoadError + " (install the Debian package " + SpeexDsp.DebianPackage + ")");
             return 1;
+        }
+        int presses = 20;
+        int idx = Array.IndexOf(args, "--ptt-presses");
+        if (idx >= 0 && idx + 1 < args.Length) int.TryParse(args[idx + 1], out presses);
+        if (args.Contains("--ptt-only"))
+        {
+            PttOnset.Report(presses);
+            return 0;
         }
         var signals = AecSignals.Make();
         if (signals == null)
@@ -51,10 +59,7 @@ public sealed class AecHarness : IBenchHarness
         var driftRoom = signals.Room(0.3, 30, false, seed: 77, micClockRatio: 1.001);
         var drifted = RunSpeex(driftRoom, 1.001, out double cpuDrift, out double driftConverged);
         Console.WriteLine(AecMetrics.Measure(driftRoom, drifted, signals, driftConverged).Line(0.3, 30, false, "speexdsp", cpuDrift) + " drift=0.1%");
-        int presses = 20;
-        int idx = Array.IndexOf(args, "--ptt-presses");
-        if (idx >= 0 && idx + 1 < args.Length) int.TryParse(args[idx + 1], out presses);
-        PttOnset.Report(presses);
+        if (presses > 0) PttOnset.Report(presses);
         return 0;
     }
 
