@@ -24,6 +24,8 @@ public sealed class AppOptions
           --Character:Model=FILE          the character from a .glb, .gltf or .vrm file (kept for the next start; dropping a file on the window does the same)
           --Audio:OutputDevice=NAME --Audio:InputDevice=NAME (vctl audio-devices; default: the system's)
           --Audio:Backend=Auto|OpenAL|Virtual --Audio:MicrophoneWav=FILE --Audio:OutputWav=FILE
+          --Audio:EchoCanceller=speexdsp|off   echo cancellation of the microphone (off for headsets)
+          --Audio:NoiseSuppression=true|false --Audio:EchoTailMs=400   noise suppression; echo tail (256-1000 ms)
           --Service:ApiBaseUrl=URL --Service:GatewayHost=HOST[:PORT] --Service:KeyFile=F --Service:SaltFile=F
                                a voice service of your own (default: the local one, started in-process)
           --LocalService:ChatEndpoint=URL --LocalService:ChatModel=M --LocalService:WhisperModel=FILE

@@ -70,9 +70,15 @@ public static class SceneAssembly
         Prefs.Store = new JsonFilePreferenceStore(Path.Combine(context.DataPath, "preferences.json"));
     }
 
-    /// <summary>Audio devices from the "Audio" settings (system defaults when none are given).</summary>
-    public static void UseAudio(SceneContext context) =>
+    /// <summary>
+    /// Audio devices from the "Audio" settings (system defaults when none are given), and the echo-cancelled
+    /// desktop capture as the platform's voice-call capture.
+    /// </summary>
+    public static void UseAudio(SceneContext context)
+    {
         VoiceClient.Engine.Audio.AudioSystem.Initialize(VoiceClient.Engine.Audio.AudioOptions.FromSettings(k => context.Configuration["Audio:" + k]));
+        VoiceClient.Platform.DesktopVoiceCapture.Install(VoiceClient.Platform.DesktopCaptureOptions.FromSettings(k => context.Configuration["Audio:" + k]));
+    }
 
     public static Camera CreateCamera()
     {

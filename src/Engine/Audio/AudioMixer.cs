@@ -1,5 +1,8 @@
 namespace VoiceClient.Engine.Audio;
 
+/// <summary>Receives a rendered output block: interleaved samples, channel count, sample rate.</summary>
+public delegate void AudioTap(float[] block, int channels, int sampleRate);
+
 /// <summary>
 /// Sums the playing sources into one output block. Rendered by the output device on its audio thread
 /// (or on the main thread on the stepped clock); the source list is copy-on-write so rendering takes no lock.
@@ -10,6 +13,15 @@ public sealed class AudioMixer
     private volatile AudioSource[] sources = Array.Empty<AudioSource>();
     private float[] scratch = Array.Empty<float>();
     private long renderedFrames;
+
+    /// <summary>
+    /// Audio thread: sees every block exactly as the output device is handed it (frames × channels
+    /// interleaved, at <see cref="SampleRate"/>). Must not block; the echo canceller's far-end reference.
+    /// </summary>
+    public volatile AudioTap? Tap;
+
+    /// <summary>The rate of the device rendering this mixer (set when a device starts).</summary>
+    public int SampleRate { get; internal set; } = 48000;
 
     /// <summary>Frames rendered since the mixer was created.</summary>
     public long RenderedFrames => Interlocked.Read(ref renderedFrames);
@@ -32,5 +44,11 @@ public sealed class AudioMixer
         foreach (var s in sources) s.MixInto(block, scratch, channels);
         for (int i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
         Interlocked.Add(ref renderedFrames, block.Length / Math.Max(1, channels));
+        var tap = Tap;
+        if (tap != null)
+        {
+            try { tap(block, channels, SampleRate); }
+            catch (Exception e) { Log.Error("[AudioMixer] tap failed: " + e.Message); }
+        }
     }
 }

@@ -29,6 +29,12 @@ public abstract class AudioOutputDevice : IDisposable
     public int BlockFrames { get; }
     public virtual bool IsVirtual => true;
 
+    /// <summary>
+    /// Seconds from a block leaving the mixer to its sound leaving the device, as far as the device can say
+    /// (0 for virtual devices, whose blocks are "played" as they are rendered).
+    /// </summary>
+    public virtual double LatencySeconds => 0;
+
     /// <summary>Raised once, on the audio thread, when the device stops working.</summary>
     internal Action<AudioOutputDevice, string>? Lost;
 

@@ -84,6 +84,7 @@ public static class AudioSystem
             warnedNoCapture = false;
             output = OpenOutput(options);
             output.Lost = OnOutputLost;
+            mixer.SampleRate = output.SampleRate;
             output.Start(mixer);
             initialized = true;
         }
@@ -127,6 +128,7 @@ public static class AudioSystem
             Log.Warning($"[Audio] output device '{lost.Name}' lost ({reason}); playing to the null output");
             var replacement = new VirtualOutputDevice(AudioPacing.RealTime, null, lost.SampleRate, lost.Channels, lost.BlockFrames);
             output = replacement;
+            mixer.SampleRate = replacement.SampleRate;
             replacement.Start(mixer);
         }
         try { lost.Dispose(); } catch (Exception e) { Log.Warning("[Audio] closing the lost device failed: " + e.Message); }

@@ -115,5 +115,25 @@ internal sealed unsafe class OpenAlNative
         return value != 0;
     }
 
+    private const int ALC_DEVICE_LATENCY_SOFT = 0x1601;
+
+    /// <summary>The device's own output latency (ALC_SOFT_device_clock), 0 when the extension is missing.</summary>
+    public double DeviceLatencySeconds(Device* device)
+    {
+        try
+        {
+            if (device == null || !Alc.IsExtensionPresent(device, "ALC_SOFT_device_clock")) return 0;
+            var get = (delegate* unmanaged[Cdecl]<Device*, int, int, long*, void>)Alc.GetProcAddress(device, "alcGetInteger64vSOFT");
+            if (get == null) return 0;
+            long ns = 0;
+            get(device, ALC_DEVICE_LATENCY_SOFT, 1, &ns);
+            return ns > 0 && ns < 2_000_000_000L ? ns / 1e9 : 0;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
     public static byte[]? Utf8z(string? s) => string.IsNullOrEmpty(s) ? null : System.Text.Encoding.UTF8.GetBytes(s + "\0");
 }

@@ -31,6 +31,21 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
 
     public override bool IsVirtual => false;
 
+    private double deviceLatency = -1;
+
+    /// <summary>
+    /// The queue behind a freshly rendered block (the other buffers, one of them half played) plus what
+    /// OpenAL Soft reports for the device itself (ALC_SOFT_device_clock) when it can.
+    /// </summary>
+    public override double LatencySeconds
+    {
+        get
+        {
+            if (deviceLatency < 0) deviceLatency = al.DeviceLatencySeconds(device);
+            return (BufferCount - 0.5) * BlockFrames / (double)SampleRate + deviceLatency;
+        }
+    }
+
     /// <summary>Opens the named device (null or empty: the system default); null with a reason when it cannot.</summary>
     public static OpenAlOutputDevice? Open(string? deviceName, int sampleRate, int channels, int blockFrames, out string error)
     {

@@ -25,11 +25,15 @@ public sealed class ControllerRunner : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly IAppCollaborators savedCollaborators = AppManager.Collaborators;
     private readonly List<IDisposable> owned = new();
+    private readonly IVoiceCapturePlatform? savedPlatform;
     private double nextFrameAt;
     private bool disposed;
 
+    /// <param name="devices">Real devices instead of the WAV microphone and the null output (then
+    /// microphone16k only sets <see cref="MicrophoneSeconds"/>); the desktop capture cleans the microphone
+    /// as <paramref name="capture"/> says.</param>
     public ControllerRunner(ServiceEndpoints endpoints, IConnectCalls calls, float[] microphone16k, TextWriter output,
-        bool forceKcp = false, string? uuid = null)
+        bool forceKcp = false, string? uuid = null, AudioOptions? devices = null, VoiceClient.Platform.DesktopCaptureOptions? capture = null)
     {
         this.output = output;
         EngineLoop.ResetAll(new SystemClock());
@@ -37,12 +41,14 @@ public sealed class ControllerRunner : IDisposable
         TransportPreference.SetMode(forceKcp ? TransportPreference.Kcp : TransportPreference.Udp);
         UserManager.ResetInstance();
         ServiceEndpoints.Current = endpoints;
-        AudioSystem.Initialize(new AudioOptions
+        AudioSystem.Initialize(devices ?? new AudioOptions
         {
             Backend = AudioBackend.Virtual,
             Pacing = AudioPacing.RealTime,
             MicrophoneSignal = MicrophoneSignal.FromSamples(microphone16k, AudioHelper.SAMPLE_RATE_IN),
         });
+        savedPlatform = NativeVoiceIO.Platform;
+        if (devices != null) VoiceClient.Platform.DesktopVoiceCapture.Install(capture ?? new VoiceClient.Platform.DesktopCaptureOptions());
         MicrophoneSeconds = microphone16k.Length / (double)AudioHelper.SAMPLE_RATE_IN;
         AppManager.Collaborators = new Collaborators(this, calls);
         App = new SceneObject("[AppManager]").AddComponent<AppManager>();
@@ -136,6 +142,8 @@ public sealed class ControllerRunner : IDisposable
         Scene.BroadcastQuit();
         Scene.Clear();
         foreach (var d in owned) d.Dispose();
+        NativeVoiceIO.Stop();
+        NativeVoiceIO.Platform = savedPlatform;
         AudioSystem.Shutdown();
         AppManager.Collaborators = savedCollaborators;
         MainThreadDispatcher.Clear();

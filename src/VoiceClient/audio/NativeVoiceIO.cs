@@ -3,9 +3,9 @@ using VoiceClient.Engine;
 namespace VoiceClient.Audio;
 
 /// <summary>
-/// The platform's voice-call capture (echo-cancelled, 16-bit mono) as the capture worker reads it. The
-/// desktop has no such capture: <see cref="Platform"/> stays null, <see cref="Start"/> returns false and the
-/// audio engine records from the engine microphone instead.
+/// The platform's voice-call capture (echo-cancelled, 16-bit mono) as the capture worker reads it. On the
+/// desktop it is <c>DesktopVoiceCapture</c> (SpeexDSP); without it <see cref="NativeVoiceIO.Start"/> returns
+/// false and the audio engine records from the engine microphone instead.
 /// </summary>
 public interface IVoiceCapturePlatform
 {
@@ -19,6 +19,8 @@ public interface IVoiceCapturePlatform
     /// </summary>
     int ReadPcm(byte[] buffer, int maxBytes);
     void Stop();
+    /// <summary>The capture back end's own description for the logs; null keeps the voice-call format.</summary>
+    string? Describe() => null;
 }
 
 /// <summary>
@@ -63,7 +65,7 @@ public static class NativeVoiceIO
             aecOn = platform.AecEnabled();
             bool ns = platform.NsEnabled();
             int session = platform.AudioSessionId();
-            backend = Log.Format("android-voicecall aec={0} ns={1} session={2}", aecOn, ns, session);
+            backend = platform.Describe() ?? Log.Format("android-voicecall aec={0} ns={1} session={2}", aecOn, ns, session);
             Log.Info("[NativeVoiceIO] " + backend);
             return true;
         }

@@ -1,0 +1,427 @@
+using VoiceClient.Engine;
+
+namespace VoiceClient.Platform;
+
+/// <summary>How the desktop capture cleans the microphone.</summary>
+public sealed record EchoCancellerOptions
+{
+    /// <summary>Run the echo canceller (off: headsets).</summary>
+    public bool AecEnabled { get; init; } = true;
+    /// <summary>Noise suppression in the preprocessor.</summary>
+    public bool NsEnabled { get; init; } = true;
+    /// <summary>Echo tail the adaptive filter covers, ms (at least 256).</summary>
+    public int TailMs { get; init; } = 400;
+    /// <summary>First guess of the echo delay (output latency + input latency), ms; the estimator corrects it.</summary>
+    public int InitialDelayMs { get; init; } = 60;
+    /// <summary>Follow the measured echo delay; off keeps the first guess.</summary>
+    public bool AdaptiveDelay { get; init; } = true;
+}
+
+/// <summary>
+/// SpeexDSP's echo canceller and preprocessor (residual-echo and noise suppression) on 10 ms frames of the
+/// 16 kHz microphone, with the far end taken from <see cref="FarEndReference"/>. The reference is aligned by
+/// the running gap between what was rendered and what was captured (which follows clock drift between the two
+/// devices) minus the echo delay, first guessed from the device latencies, then measured. A reference that
+/// stops, a delay that moves, or a filter that diverges are logged and re-converged from a clean state.
+/// Belongs to the capture thread, except <see cref="Dispose"/>.
+/// </summary>
+public sealed unsafe class EchoCanceller : IDisposable
+{
+    public const int Rate = 16000;
+    public const int FrameSamples = 160;
+    /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
+    public const int DelayMarginSamples = 40 * Rate / 1000;
+    private const double GapSmoothingSamples = 4.0 * Rate;
+    private const int RateWindowSamples = 16 * Rate;
+    private const double SnapSamples = 5 * Rate / 1000;
+    private const double MaxRateDeviation = 0.005;
+    private const double MinRateDeviation = 0.0008;
+    private const int StoppedAfterSamples = Rate / 2;
+    private const int ReanchorSamples = Rate / 5;
+    private const int DelayMoveSamples = 15 * Rate / 1000;
+    /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
+    private const double FarActiveLevel = 100;
+
+    private const string Tag = "EchoCanceller";
+
+    private readonly SpeexDsp dsp;
+    private readonly FarEndReference far;
+    private readonly EchoCancellerOptions options;
+    private IntPtr echo, pre;
+    /// <summary>Microphone frames held back until their far end exists.</summary>
+    public const int MaxHeldSamples = 100 * Rate / 1000;
+    private readonly short[] held = new short[MaxHeldSamples + 4096];
+    private int heldCount;
+    private readonly short[] refFrame = new short[FrameSamples];
+    private readonly short[] zeroRef = new short[FrameSamples];
+    private readonly short[] micFrame = new short[FrameSamples];
+    private readonly short[] outFrame = new short[FrameSamples];
+    private readonly short[] zeroDelayRef = new short[FrameSamples];
+    private readonly EchoDelayEstimator estimator = new();
+
+    private long micIndex;
+    private bool anchored;
+    private double gapSmooth;
+    // The render-minus-capture gap the alignment is tied to: fixed at anchoring (devices on one clock keep
+    // it exactly; the measured gap only jitters around it), moved only while drift is measured.
+    private double gapAnchor;
+    // Reference position (fractional) of the next microphone sample, steered toward the smoothed gap so that
+    // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
+    private double refPos;
+    private bool refPosSet;
+    private double rateEst, rateMarkGap;
+    private long rateMark;
+    private long rateWindow = RateWindowSamples;
+    private int rateWindows;
+    private bool rateMarkSet;
+    private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
+    private long lastWritten = -1;
+    private long micAtLastWrite;
+    private bool refStopped;
+    private int delaySamples;
+    private int divergedFrames;
+    private bool converged;
+    private int convergedFrames;
+    private int farHold;
+    private double micEma, outEma;
+    private int unconvergedFrames;
+    private double lastInE, lastOutE;
+    private float gateGain = 1f;
+    private bool gateClosed;
+    /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
+    private const int GiveUpMutingFrames = 800;
+
+    internal EchoCanceller(SpeexDsp dsp, FarEndReference far, EchoCancellerOptions options)
+    {
+        this.dsp = dsp;
+        this.far = far;
+        this.options = options with { TailMs = Math.Max(256, options.TailMs) };
+        delaySamples = Math.Max(0, options.InitialDelayMs) * Rate / 1000;
+        TailSamples = this.options.TailMs * Rate / 1000;
+        if (options.AecEnabled)
+        {
+            echo = dsp.EchoStateInit(FrameSamples, TailSamples);
+            if (echo == IntPtr.Zero) throw new InvalidOperationException("speex_echo_state_init failed");
+            dsp.EchoCtlInt(echo, SpeexDsp.SPEEX_ECHO_SET_SAMPLING_RATE, Rate);
+        }
+        pre = dsp.PreprocessStateInit(FrameSamples, Rate);
+        if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_AGC, 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_VAD, 0);
+        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DEREVERB, 0);
+        if (options.NsEnabled) dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_NOISE_SUPPRESS, -20);
+        if (echo != IntPtr.Zero)
+        {
+            // Residual echo: strong while only the far end talks, milder while someone talks over it.
+            dsp.PreprocessCtlPtr(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_STATE, echo);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS, -60);
+            dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_ECHO_SUPPRESS_ACTIVE, -30);
+        }
+    }
+
+    public EchoCancellerOptions Options => options;
+    public int TailSamples { get; }
+    /// <summary>The echo delay the alignment uses now, in samples.</summary>
+    public int DelaySamples => delaySamples;
+    public bool ReferenceStopped => refStopped;
+    /// <summary>The filter removes at least 10 dB of echo (until the next reset). Before that, frames with the
+    /// far end active are muted: unconverged echo would otherwise sound like a person to the detector.</summary>
+    public bool IsConverged => converged;
+    /// <summary>Microphone sample at which the filter first converged; -1 before.</summary>
+    public long FirstConvergedAt { get; private set; } = -1;
+    /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
+    public int Resets { get; private set; }
+    internal EchoDelayEstimator Estimator => estimator;
+    /// <summary>The smoothed render-minus-capture gap the alignment follows, in samples.</summary>
+    public double GapSamples => gapSmooth;
+
+    /// <summary>
+    /// Cleans mic (16 kHz mono) into output, in whole 10 ms frames. A frame whose far end has not been
+    /// rendered yet waits (up to 100 ms) for a later call, as does a last partial frame. Returns the samples
+    /// written; output must hold mic.Length + <see cref="MaxHeldSamples"/>.
+    /// </summary>
+    public int Process(ReadOnlySpan<short> mic, Span<short> output)
+    {
+        if (mic.IsEmpty) return 0;
+        TrackReference(mic.Length);
+        if (heldCount + mic.Length > held.Length)
+        {
+            // Should the caller hand over more than the backlog holds, the oldest whole frames go.
+            int drop = Math.Min(heldCount, (heldCount + mic.Length - held.Length + FrameSamples - 1) / FrameSamples * FrameSamples);
+            held.AsSpan(drop, heldCount - drop).CopyTo(held);
+            heldCount -= drop;
+            micIndex += drop;
+            if (mic.Length > held.Length) mic = mic[^held.Length..];
+        }
+        mic.CopyTo(held.AsSpan(heldCount));
+        heldCount += mic.Length;
+        int produced = 0, used = 0;
+        while (heldCount - used >= FrameSamples && produced + FrameSamples <= output.Length)
+        {
+            if (heldCount - used < MaxHeldSamples && !ReferenceReady()) break;
+            held.AsSpan(used, FrameSamples).CopyTo(micFrame);
+            used += FrameSamples;
+            ProcessFrame(output.Slice(produced, FrameSamples));
+            produced += FrameSamples;
+        }
+        if (used > 0)
+        {
+            held.AsSpan(used, heldCount - used).CopyTo(held);
+            heldCount -= used;
+        }
+        return produced;
+    }
+
+    /// <summary>Whether the far end the next frame is compared with has been rendered.</summary>
+    private bool ReferenceReady()
+    {
+        if (echo == IntPtr.Zero || refStopped || !anchored) return true;
+        double start = refPosSet ? refPos : Target(micIndex);
+        return start + FrameSamples * (1 + MaxRateDeviation) + FractionalDelay.HalfTaps + 2 <= far.Written;
+    }
+
+    /// <summary>Follows the render-minus-capture gap; notices a reference that stopped or came back.</summary>
+    private void TrackReference(int incoming)
+    {
+        long w = far.Written;
+        long micEnd = micIndex + heldCount + incoming;
+        if (w != lastWritten)
+        {
+            lastWritten = w;
+            micAtLastWrite = micEnd;
+            if (refStopped)
+            {
+                refStopped = false;
+                anchored = false;
+                Log.InfoFormat("[{0}] far-end reference back; re-converging", Tag);
+            }
+        }
+        else if (!refStopped && anchored && micEnd - micAtLastWrite > StoppedAfterSamples)
+        {
+            refStopped = true;
+            Log.InfoFormat("[{0}] far-end reference stopped; cancelling paused", Tag);
+            return;
+        }
+        if (refStopped) return;
+        double gap = w - micEnd;
+        if (!anchored)
+        {
+            // The room has not changed while the reference was away: the filter keeps what it learnt.
+            anchored = true;
+            gapSmooth = gapAnchor = gap;
+            refPosSet = false;
+            rateMarkSet = false;
+            rateWindows = 0;
+            return;
+        }
+        if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
+        {
+            // The output moved (a new device, a stall): start over from where it is now.
+            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
+            gapSmooth = gapAnchor = gap;
+            refPosSet = false;
+            rateMarkSet = false;
+            rateWindows = 0;
+            return;
+        }
+        gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+    }
+
+    // Three long windows before the ratio is trusted: the gap's jitter makes a short one look like drift.
+    private bool Drifting => rateWindows >= 3 && Math.Abs(rateEst) >= MinRateDeviation;
+
+    private double Target(long micSample) => micSample + (Drifting ? gapSmooth : gapAnchor) - Math.Max(0, delaySamples - DelayMarginSamples);
+
+    /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
+    private void ReadReference(long frameStart)
+    {
+        if (!refPosSet)
+        {
+            refPos = Target(frameStart);
+            refPosSet = true;
+        }
+        // The read position runs at the measured clock ratio (the slope of the gap over 8 s windows) and is
+        // left alone otherwise: an echo path that slides even half a sample a second costs the filter most of
+        // what it has learnt. Only an error past 5 ms snaps it back to the target.
+        double err = Target(frameStart) - refPos;
+        if (!rateMarkSet)
+        {
+            rateMark = frameStart;
+            rateMarkGap = gapSmooth;
+            rateMarkSet = true;
+        }
+        else if (frameStart - rateMark >= rateWindow)
+        {
+            bool was = Drifting;
+            rateEst += 0.5 * ((gapSmooth - rateMarkGap) / (frameStart - rateMark) - rateEst);
+            rateWindows++;
+            if (Drifting != was)
+                Log.Info(Drifting ? Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100)
+                    : "[EchoCanceller] clocks in step again");
+            rateMark = frameStart;
+            rateMarkGap = gapSmooth;
+        }
+        if (Math.Abs(err) > SnapSamples)
+        {
+            refPos += err;
+            err = 0;
+            // Out of drift mode the gap it leaves behind is the new anchor.
+            if (!Drifting) gapAnchor = gapSmooth;
+        }
+        // Devices on one clock (the usual case) show only jitter here; below 0.03 % the ratio stays exactly 1.
+        double step = Drifting ? 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation) : 1;
+        long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
+        int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
+        far.Read(baseIdx, refSpan.AsSpan(0, span));
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            double p = refPos + k * step - baseIdx;
+            int i = (int)p;
+            float v = FractionalDelay.At(refSpan, i, p - i);
+            refFrame[k] = (short)(Math.Clamp(v, -1f, 1f) * 32767f);
+        }
+        refPos += step * FrameSamples;
+    }
+
+    private void ProcessFrame(Span<short> output)
+    {
+        long frameStart = micIndex;
+        micIndex += FrameSamples;
+        if (echo == IntPtr.Zero)
+        {
+            Preprocess(micFrame, output);
+            return;
+        }
+        short[] reference = zeroRef;
+        if (!refStopped)
+        {
+            ReadReference(frameStart);
+            reference = refFrame;
+            if (options.AdaptiveDelay) FeedEstimator(frameStart);
+        }
+        fixed (short* m = micFrame)
+        fixed (short* r = reference)
+        fixed (short* o = outFrame)
+            dsp.EchoCancellation(echo, m, r, o);
+        WatchDivergence();
+        bool mute = TrackConvergence(reference);
+        Preprocess(outFrame, output);
+        if (mute) output.Clear();
+        else ApplyEchoGate(output);
+    }
+
+    /// <summary>
+    /// While the far end plays, a frame the filter shrank by more than 12 dB is its echo, not a person (whose
+    /// voice the filter cannot remove): what is left of it is pushed a further 20 dB down, so that the
+    /// detector does not take residual echo for speech. Frames with a person in them keep their level.
+    /// </summary>
+    private void ApplyEchoGate(Span<short> output)
+    {
+        // Hysteresis: a gate that flickers around one threshold chops the residue into bursts that sound like speech.
+        if (farHold == 0 || !converged) gateClosed = false;
+        else if (lastInE > 16 * lastOutE) gateClosed = true;
+        else if (lastInE < 4 * lastOutE) gateClosed = false;
+        float target = gateClosed ? 0.1f : 1f;
+        float g0 = gateGain;
+        // Fast to close, slower to open again.
+        gateGain = target < gateGain ? target : Math.Min(1f, gateGain + 0.15f);
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            float g = g0 + (gateGain - g0) * k / FrameSamples;
+            output[k] = (short)(output[k] * g);
+        }
+    }
+
+    /// <summary>Follows how much echo the filter removes while the far end plays; true: mute this frame.</summary>
+    private bool TrackConvergence(short[] reference)
+    {
+        double refE = 0, inE = 0, outE = 0;
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            refE += (double)reference[k] * reference[k];
+            inE += (double)micFrame[k] * micFrame[k];
+            outE += (double)outFrame[k] * outFrame[k];
+        }
+        lastInE = inE;
+        lastOutE = outE;
+        if (refE / FrameSamples > FarActiveLevel * FarActiveLevel) farHold = TailSamples / FrameSamples;
+        else if (farHold > 0) farHold--;
+        if (farHold == 0) return false;
+        micEma += 0.05 * (inE - micEma);
+        outEma += 0.05 * (outE - outEma);
+        if (!converged)
+        {
+            if (micEma > 10 * outEma + 1e3) convergedFrames++;
+            else convergedFrames = 0;
+            if (++unconvergedFrames == GiveUpMutingFrames)
+                Log.Warning(Log.Format("[EchoCanceller] not converging (echo reduced {0:0.0} dB, delay {1} ms, gap {2}); the microphone passes unmuted while the far end plays",
+                    10 * Math.Log10((micEma + 1) / (outEma + 1)), delaySamples * 1000 / Rate, (long)gapSmooth));
+            if (convergedFrames >= 100)
+            {
+                converged = true;
+                if (FirstConvergedAt < 0) FirstConvergedAt = micIndex;
+                Log.InfoFormat("[{0}] converged (delay {1} ms)", Tag, delaySamples * 1000 / Rate);
+            }
+        }
+        return !converged && unconvergedFrames < GiveUpMutingFrames;
+    }
+
+    private void FeedEstimator(long frameStart)
+    {
+        far.Read((long)Math.Round(refPos - FrameSamples + Math.Max(0, delaySamples - DelayMarginSamples)), zeroDelayRef);
+        bool accepted = false;
+        for (int k = 0; k < FrameSamples; k++) accepted |= estimator.Add(micFrame[k], zeroDelayRef[k]);
+        if (!accepted) return;
+        int measured = estimator.DelaySamples;
+        // The filter already covers a delay between its start and the middle of its tail: moving it would
+        // only throw away what it has learnt.
+        int start = Math.Max(0, delaySamples - DelayMarginSamples);
+        int wanted = Math.Max(0, measured - DelayMarginSamples);
+        bool covered = measured >= start + DelayMoveSamples && measured <= start + TailSamples / 2;
+        if (covered && Math.Abs(wanted - start) < DelayMoveSamples * 4) return;
+        Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
+        delaySamples = measured;
+        refPosSet = false;
+        ResetFilter(countReset: true);
+    }
+
+    /// <summary>A filter whose output is far louder than its input for half a second has diverged.</summary>
+    private void WatchDivergence()
+    {
+        double inE = 0, outE = 0;
+        for (int k = 0; k < FrameSamples; k++)
+        {
+            inE += (double)micFrame[k] * micFrame[k];
+            outE += (double)outFrame[k] * outFrame[k];
+        }
+        if (outE > 4 * inE + 1e6) divergedFrames++;
+        else divergedFrames = 0;
+        if (divergedFrames < 50) return;
+        Log.Warning("[EchoCanceller] filter diverged; reset");
+        ResetFilter(countReset: true);
+    }
+
+    private void ResetFilter(bool countReset)
+    {
+        divergedFrames = 0;
+        converged = false;
+        convergedFrames = unconvergedFrames = 0;
+        micEma = outEma = 0;
+        if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
+        if (countReset) Resets++;
+    }
+
+    private void Preprocess(short[] frame, Span<short> output)
+    {
+        fixed (short* f = frame) dsp.PreprocessRun(pre, f);
+        frame.AsSpan(0, FrameSamples).CopyTo(output);
+    }
+
+    public void Dispose()
+    {
+        if (pre != IntPtr.Zero) dsp.PreprocessStateDestroy(pre);
+        if (echo != IntPtr.Zero) dsp.EchoStateDestroy(echo);
+        pre = echo = IntPtr.Zero;
+    }
+}

@@ -1,0 +1,89 @@
+using VoiceClient.Audio;
+using VoiceClient.Engine;
+using VoiceClient.Engine.Audio;
+using VoiceClient.Platform;
+using VoiceClient.Tests.Audio;
+
+namespace VoiceClient.Tests.Platform;
+
+/// <summary>The desktop voice-call capture under the audio engine, on stepped virtual devices.</summary>
+[Collection("Engine")]
+public sealed class DesktopVoiceCaptureTests
+{
+    private static MicrophoneSignal Voice() => MicrophoneSignal.FromSamples(VadTestAudio.Speech(), 16000, loop: true);
+
+    [Fact]
+    public void WithoutTheLibraryOneWarningNamesThePackageAndTheEngineMicrophoneIsUsed()
+    {
+        using var rig = new AudioRig(Voice());
+        SpeexDsp.UseLibraryNames("libspeexdsp-not-installed.so.9");
+        try
+        {
+            Assert.Null(DesktopVoiceCapture.Install(new DesktopCaptureOptions()));
+            Assert.Null(NativeVoiceIO.Platform);
+            var warnings = rig.Log.LinesAt(LogLevel.Warning);
+            Assert.Single(warnings, w => w.StartsWith("[DesktopVoiceCapture]", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("libspeexdsp1", StringComparison.Ordinal));
+            rig.Audio.StartRecord(false);
+            Assert.False(rig.Audio.UseNativeCapture);
+            Assert.Contains("[AudioHelper] Native AEC capture unavailable, Corvo Microphone fallback on " + AudioSystem.VirtualMicrophoneName, rig.Log.Lines);
+            rig.Audio.StopRecord();
+        }
+        finally
+        {
+            SpeexDsp.UseLibraryNames();
+        }
+    }
+
+    [SpeexFact]
+    public void CaptureStaysOpenBetweenPressesAndIsReleasedWhenIdle()
+    {
+        using var rig = new AudioRig(Voice());
+        var capture = DesktopVoiceCapture.Install(new DesktopCaptureOptions())!;
+        rig.Host.Step();
+        rig.Audio.StartRecord(false);
+        Assert.True(rig.Audio.UseNativeCapture);
+        Assert.True(rig.Audio.AecEnabled);
+        Assert.Contains("[NativeVoiceIO] speexdsp ns=True tail=400ms", rig.Log.Lines);
+        Assert.Contains("[AudioHelper] record using speexdsp ns=True tail=400ms", rig.Log.Lines);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Contains("Corvo Microphone fallback", StringComparison.Ordinal));
+        Assert.NotNull(AudioSystem.Mixer.Tap);
+        Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= 5, 10));
+        rig.Audio.StopRecord();
+        // The microphone and its canceller stay open for the next press.
+        Assert.True(NativeVoiceIO.IsRunning);
+        Assert.True(Microphone.IsRecording(AudioSystem.VirtualMicrophoneName));
+        var canceller = capture.Canceller;
+        int before = rig.Opus.Count;
+        rig.Audio.StartRecord(false);
+        Assert.Same(canceller, capture.Canceller);
+        Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= before + 5, 10));
+        rig.Audio.StopRecord();
+        rig.Audio.StartPlayer();
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("[AudioHelper] stream started", StringComparison.Ordinal) && l.EndsWith("aec=speexdsp ns=True tail=400ms", StringComparison.Ordinal));
+        rig.Audio.StopPlayer();
+        // Idle outside realtime mode: one owner lets go of everything it took.
+        rig.Audio.ReleaseCaptureIfIdle();
+        Assert.False(NativeVoiceIO.IsRunning);
+        Assert.False(Microphone.IsRecording(AudioSystem.VirtualMicrophoneName));
+        Assert.Null(AudioSystem.Mixer.Tap);
+        Assert.Contains("[AudioHelper] mic released (PTT idle)", rig.Log.Lines);
+    }
+
+    [SpeexTheory]
+    [InlineData("off", "true", false, "[NativeVoiceIO] off ns=True")]
+    [InlineData("speexdsp", "false", true, "[NativeVoiceIO] speexdsp ns=False tail=400ms")]
+    [InlineData("nonsense", "", true, "[NativeVoiceIO] speexdsp ns=True tail=400ms")]
+    public void TheSettingsChooseTheCanceller(string canceller, string ns, bool aec, string line)
+    {
+        var settings = new Dictionary<string, string?> { ["EchoCanceller"] = canceller, ["NoiseSuppression"] = ns };
+        using var rig = new AudioRig(Voice());
+        DesktopVoiceCapture.Install(DesktopCaptureOptions.FromSettings(k => settings.GetValueOrDefault(k)));
+        rig.Audio.StartRecord(false);
+        Assert.True(rig.Audio.UseNativeCapture);
+        Assert.Equal(aec, rig.Audio.AecEnabled);
+        Assert.Contains(line, rig.Log.Lines);
+        Assert.Equal(aec, AudioSystem.Mixer.Tap != null);
+        rig.Audio.StopRecord();
+    }
+}
