@@ -1,0 +1,463 @@
+using System.Numerics.Tensors;
+
+namespace VoiceClient.Platform;
+
+/// <summary>How much data and training a head gets.</summary>
+public sealed class WakeWordTrainingOptions
+{
+    public required string Phrase { get; init; }
+    /// <summary>Synthesised utterances of the phrase on its own and in carrier sentences.</summary>
+    public int Positives { get; init; } = 140;
+    /// <summary>Augmented copies per positive utterance (noise, echo, level, chunk offset).</summary>
+    public int CopiesPerPositive { get; init; } = 3;
+    /// <summary>Synthesised negative utterances (sentences, isolated and near words).</summary>
+    public int Negatives { get; init; } = 260;
+    public int Frames { get; init; } = 16;
+    public int Hidden { get; init; } = 32;
+    public int Epochs { get; init; } = 10;
+    public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    public int Seed { get; init; } = 12;
+    public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
+}
+
+public sealed class WakeWordTrainingResult
+{
+    public MlpWakeWordHead? Head { get; init; }
+    public string Error { get; init; } = "";
+    public int PositiveWindows { get; init; }
+    public int NegativeWindows { get; init; }
+    /// <summary>On the training windows at 0.5: share of positives found, share of negatives that fired.</summary>
+    public double TrainRecall { get; init; }
+    public double TrainFalseRate { get; init; }
+    public TimeSpan Elapsed { get; init; }
+}
+
+/// <summary>A clip through the feature models, with where (if anywhere) the phrase ends in it.</summary>
+internal sealed class FeatureClip
+{
+    public required List<float[]> Embeddings { get; init; }
+    /// <summary>Sample index of the phrase's end, or −1 for a negative clip.</summary>
+    public int PhraseEnd { get; init; } = -1;
+}
+
+/// <summary>
+/// Trains a phrase head from synthetic speech: espeak-ng positives (voices, speeds, pitches, noise, room echo,
+/// level, offsets within the 80 ms chunk, the phrase inside sentences) and hard negatives (ordinary speech in
+/// both languages, isolated short words, words that share a syllable with the phrase). The head is a small
+/// two-layer network trained with Adam on balanced minibatches, backpropagation written out by hand.
+/// </summary>
+public static class WakeWordTrainer
+{
+    // Windows whose chunk ends from 40 ms before to 300 ms after the phrase's end are positives; windows ending
+    // more than 200 ms before it (the phrase not yet finished) are negatives; the rest are left out.
+    private const int PositiveFrom = -640, PositiveTo = 4800, NegativeBefore = -3200;
+
+    /// <summary>The utterances a phrase's training synthesises: (request, prefix, suffix) for positives.</summary>
+    internal static List<(SynthRequest Phrase, SynthRequest? Prefix, SynthRequest? Suffix)> PositiveRequests(WakeWordTrainingOptions o, Random r)
+    {
+        string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
+        bool chinese = WakeWordPhrase.IsChinese(spoken);
+        var c = o.Corpus;
+        var carriers = chinese ? c.ChineseCarriers : c.EnglishCarriers;
+        var list = new List<(SynthRequest, SynthRequest?, SynthRequest?)>();
+        for (int i = 0; i < o.Positives; i++)
+        {
+            var phrase = c.Request(r, spoken, chinese);
+            SynthRequest? pre = null, post = null;
+            if (i % 3 == 2)
+            {
+                string carrier = carriers[r.Next(carriers.Length)];
+                int at = carrier.IndexOf("{0}", StringComparison.Ordinal);
+                string before = carrier[..at].Trim(' ', '，', ','), after = carrier[(at + 3)..].Replace("{0}", spoken).Trim(' ', '，', ',');
+                // The carrier is spoken in the same voice, so the sentence sounds like one speaker.
+                if (before.Length > 0) pre = phrase with { Text = before };
+                if (after.Length > 0) post = phrase with { Text = after };
+            }
+            list.Add((phrase, pre, post));
+        }
+        return list;
+    }
+
+    internal static List<SynthRequest> NegativeRequests(WakeWordTrainingOptions o, Random r)
+    {
+        var c = o.Corpus;
+        var texts = new List<(string, bool)>();
+        foreach (var s in c.ChineseSentences) texts.Add((s, true));
+        foreach (var s in c.EnglishSentences) texts.Add((s, false));
+        foreach (var w in c.NearWords) texts.Add((w, true));
+        foreach (var w in c.ChineseWords) texts.Add((w, true));
+        foreach (var w in c.EnglishWords) texts.Add((w, false));
+        // Pieces of the phrase itself: its first and last parts alone must not fire.
+        string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
+        bool chinese = WakeWordPhrase.IsChinese(spoken);
+        foreach (var part in PhraseParts(spoken)) texts.Add((part, chinese));
+        var list = new List<SynthRequest>();
+        foreach (var (text, zh) in texts)
+            if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
+        // Then composed sentences, and listed texts again in other voices.
+        for (int guard = 0; list.Count < o.Negatives && guard < o.Negatives * 10; guard++)
+        {
+            bool zh = r.Next(2) == 0;
+            string text = r.Next(3) == 0 ? texts[r.Next(texts.Count)].Item1 : c.Compose(r, zh);
+            zh = WakeWordPhrase.IsChinese(text);
+            if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
+        }
+        return list;
+    }
+
+    /// <summary>Leading and trailing parts of the phrase (characters for Chinese, words for others).</summary>
+    internal static List<string> PhraseParts(string spoken)
+    {
+        var parts = new List<string>();
+        if (WakeWordPhrase.IsChinese(spoken))
+        {
+            var chars = spoken.Where(ch => !char.IsWhiteSpace(ch)).Select(ch => ch.ToString()).ToArray();
+            for (int i = 1; i < chars.Length; i++)
+            {
+                parts.Add(string.Concat(chars[..i]));
+                parts.Add(string.Concat(chars[i..]));
+            }
+        }
+        else
+        {
+            var words = spoken.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int i = 1; i < words.Length; i++)
+            {
+                parts.Add(string.Join(' ', words[..i]));
+                parts.Add(string.Join(' ', words[i..]));
+            }
+        }
+        return parts.Distinct().ToList();
+    }
+
+    /// <summary>Whether espeak-ng can say the phrase at all: some voiced audio of a plausible length.</summary>
+    public static bool CanSpeak(string phrase, out string why)
+    {
+        if (!WakeWordPhrase.HasLetters(phrase)) { why = "the phrase has no letters or digits"; return false; }
+        if (!WakeWordSynth.Available) { why = "espeak-ng is not installed (Debian package espeak-ng)"; return false; }
+        string spoken = WakeWordPhrase.SpokenForm(phrase);
+        bool chinese = WakeWordPhrase.IsChinese(spoken);
+        var audio = WakeWordSynth.Speak(new SynthRequest(spoken, chinese ? WakeWordSynth.MandarinVoice : WakeWordSynth.EnglishVoice, 160, 50));
+        var (a, b) = WakeWordSynth.VoicedSpan(audio);
+        if (b - a < 1600) { why = "espeak-ng cannot speak \"" + phrase + "\""; return false; }
+        if (b - a > 16000 * 4) { why = "the phrase \"" + phrase + "\" is too long for a wake phrase (over 4 s spoken)"; return false; }
+        why = "";
+        return true;
+    }
+
+    public static WakeWordTrainingResult Train(WakeWordTrainingOptions o, WakeWordFeatureModels models, Action<string>? progress = null, CancellationToken cancel = default)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = new Random(o.Seed);
+        string label = "wake-word training \"" + o.Phrase + "\": ";
+        if (!CanSpeak(o.Phrase, out string why)) return new WakeWordTrainingResult { Error = why };
+
+        var positives = PositiveRequests(o, r);
+        var negatives = NegativeRequests(o, r);
+        var all = new List<SynthRequest>();
+        foreach (var p in positives) { all.Add(p.Phrase); if (p.Prefix is { } a) all.Add(a); if (p.Suffix is { } b) all.Add(b); }
+        int negStart = all.Count;
+        all.AddRange(negatives);
+        int lastShown = -1;
+        var audio = WakeWordSynth.SpeakAll(all, o.Threads * 2, n =>
+        {
+            int pct = n * 100 / all.Count / 25 * 25;
+            if (pct != Interlocked.Exchange(ref lastShown, pct) && pct < 100) progress?.Invoke(label + "synthesising speech " + pct + "%");
+        }, cancel);
+
+        // Assemble clips: positives with silence around and the phrase's end known; negatives as spoken.
+        var clips = new List<(float[] Audio, int End)>();
+        int idx = 0;
+        var babble = new List<float[]>();
+        for (int i = negStart; i < audio.Length; i++) if (audio[i].Length > 16000) babble.Add(WakeWordAugment.AsNoise(audio[i]));
+        foreach (var p in positives)
+        {
+            var phraseAudio = audio[idx++];
+            float[]? pre = p.Prefix != null ? audio[idx++] : null;
+            float[]? post = p.Suffix != null ? audio[idx++] : null;
+            var (vs, ve) = WakeWordSynth.VoicedSpan(phraseAudio);
+            if (ve - vs < 1600) continue;
+            for (int copy = 0; copy < o.CopiesPerPositive; copy++)
+            {
+                var parts = new List<float[]>();
+                int lead = r.Next(0, 1280) + r.Next(3200, 16000);
+                parts.Add(new float[lead]);
+                if (pre != null) parts.Add(Trim(pre, 800));
+                int phraseStart = parts.Sum(a => a.Length);
+                var core = phraseAudio[vs..ve];
+                parts.Add(core);
+                int end = phraseStart + core.Length;
+                if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(Trim(post, 800)); }
+                parts.Add(new float[r.Next(4800, 9600)]);
+                clips.Add((Augment(Concat(parts), r, babble), end));
+            }
+        }
+        int positiveClips = clips.Count;
+        for (int i = negStart; i < audio.Length; i++)
+        {
+            if (audio[i].Length < 800) continue;
+            int copies = i % 3 == 0 ? 2 : 1;
+            for (int copy = 0; copy < copies; copy++)
+            {
+                var clip = Concat(new List<float[]> { new float[r.Next(1600, 9600)], audio[i], new float[r.Next(1600, 9600)] });
+                clips.Add((Augment(clip, r, babble), -1));
+            }
+        }
+        // Noise alone, so a quiet room or a fan never fires.
+        for (int i = 0; i < 24; i++)
+        {
+            var n = WakeWordAugment.Noise(r, 16000 * 3, i % 3);
+            WakeWordAugment.SetLevel(n, -60 + r.NextDouble() * 40);
+            clips.Add((n, -1));
+        }
+        if (positiveClips == 0) return new WakeWordTrainingResult { Error = "espeak-ng cannot speak \"" + o.Phrase + "\"" };
+        cancel.ThrowIfCancellationRequested();
+
+        progress?.Invoke(label + "computing features");
+        var features = Features(clips, models, o.Threads, cancel);
+        progress?.Invoke(label + "training the network");
+        var head = Fit(features, o, r, cancel, out var stats);
+        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {clips.Count - positiveClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
+        return new WakeWordTrainingResult
+        {
+            Head = head,
+            PositiveWindows = stats.pos,
+            NegativeWindows = stats.neg,
+            TrainRecall = stats.recall,
+            TrainFalseRate = stats.fpr,
+            Elapsed = watch.Elapsed,
+        };
+    }
+
+    private static float[] Trim(float[] a, int margin)
+    {
+        var (s, e) = WakeWordSynth.VoicedSpan(a);
+        if (e <= s) return Array.Empty<float>();
+        s = Math.Max(0, s - margin);
+        e = Math.Min(a.Length, e + margin);
+        return a[s..e];
+    }
+
+    internal static float[] Concat(List<float[]> parts)
+    {
+        var o = new float[parts.Sum(p => p.Length)];
+        int at = 0;
+        foreach (var p in parts) { p.CopyTo(o, at); at += p.Length; }
+        return o;
+    }
+
+    /// <summary>A random level from −38 to −12 dBFS, room echo on half the clips, noise on most.</summary>
+    internal static float[] Augment(float[] clip, Random r, List<float[]> babble)
+    {
+        if (r.NextDouble() < 0.5) clip = WakeWordAugment.Echo(clip, r, 0.15 + r.NextDouble() * 0.6, 0.3 + r.NextDouble() * 0.7);
+        WakeWordAugment.SetLevel(clip, -38 + r.NextDouble() * 26);
+        double u = r.NextDouble();
+        if (u < 0.8)
+        {
+            float[] noise = babble.Count > 0 && r.NextDouble() < 0.3 ? babble[r.Next(babble.Count)] : WakeWordAugment.Noise(r, clip.Length, r.Next(3));
+            WakeWordAugment.AddNoise(clip, noise, 5 + r.NextDouble() * 30, r.Next(noise.Length));
+        }
+        return clip;
+    }
+
+    internal static List<FeatureClip> Features(List<(float[] Audio, int End)> clips, WakeWordFeatureModels models, int threads, CancellationToken cancel)
+    {
+        var result = new FeatureClip[clips.Count];
+        Parallel.For(0, clips.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads), CancellationToken = cancel },
+            () => new WakeWordFeatureStream(models),
+            (i, _, stream) =>
+            {
+                var a = clips[i].Audio;
+                var scaled = new float[a.Length];
+                for (int k = 0; k < a.Length; k++) scaled[k] = Math.Clamp(a[k] * 32768f, -32768f, 32767f);
+                result[i] = new FeatureClip { Embeddings = stream.Clip(scaled), PhraseEnd = clips[i].End };
+                return stream;
+            },
+            _ => { });
+        return result.ToList();
+    }
+
+    /// <summary>The (clip, last embedding) pairs that are positives and negatives under the labelling rule.</summary>
+    internal static (List<(int, int)> Pos, List<(int, int)> Neg) Windows(List<FeatureClip> clips, int frames)
+    {
+        var pos = new List<(int, int)>();
+        var neg = new List<(int, int)>();
+        const int chunk = WakeWordFeatureModels.ChunkSamples;
+        for (int c = 0; c < clips.Count; c++)
+        {
+            var clip = clips[c];
+            for (int k = frames - 1; k < clip.Embeddings.Count; k++)
+            {
+                if (clip.PhraseEnd < 0) { neg.Add((c, k)); continue; }
+                int delta = (k + 1) * chunk - clip.PhraseEnd;
+                if (delta >= PositiveFrom && delta <= PositiveTo) pos.Add((c, k));
+                else if (delta < NegativeBefore) neg.Add((c, k));
+            }
+        }
+        return (pos, neg);
+    }
+
+    private static void Gather(List<FeatureClip> clips, (int Clip, int Last) w, int frames, Span<float> dst)
+    {
+        const int d = WakeWordFeatureModels.EmbeddingSize;
+        var e = clips[w.Clip].Embeddings;
+        for (int f = 0; f < frames; f++) e[w.Last - frames + 1 + f].CopyTo(dst.Slice(f * d, d));
+    }
+
+    private static MlpWakeWordHead Fit(List<FeatureClip> clips, WakeWordTrainingOptions o, Random r, CancellationToken cancel, out (int pos, int neg, double recall, double fpr) stats)
+    {
+        const int d = WakeWordFeatureModels.EmbeddingSize;
+        int frames = o.Frames;
+        var (pos, neg) = Windows(clips, frames);
+        var head = new MlpWakeWordHead(frames, o.Hidden, o.Hidden, r);
+        // Per-dimension normalisation from every embedding seen.
+        var sum = new double[d]; var sq = new double[d]; long count = 0;
+        foreach (var c in clips)
+            foreach (var e in c.Embeddings)
+            {
+                for (int k = 0; k < d; k++) { sum[k] += e[k]; sq[k] += e[k] * e[k]; }
+                count++;
+            }
+        for (int k = 0; k < d; k++)
+        {
+            double m = sum[k] / Math.Max(1, count);
+            double v = sq[k] / Math.Max(1, count) - m * m;
+            head.Mean[k] = (float)m;
+            head.InvStd[k] = (float)(1 / Math.Sqrt(Math.Max(v, 1e-6)));
+        }
+        if (pos.Count == 0 || neg.Count == 0)
+        {
+            stats = (pos.Count, neg.Count, 0, 0);
+            return head;
+        }
+
+        var trainer = new MlpTrainer(head, Math.Max(1, o.Threads));
+        const int batch = 128, posPerBatch = 32;
+        int steps = Math.Max(200, o.Epochs * neg.Count / (batch - posPerBatch));
+        var picks = new (int, int)[batch];
+        var labels = new float[batch];
+        for (int step = 0; step < steps; step++)
+        {
+            if ((step & 63) == 0) cancel.ThrowIfCancellationRequested();
+            for (int b = 0; b < batch; b++)
+            {
+                bool p = b < posPerBatch;
+                picks[b] = p ? pos[r.Next(pos.Count)] : neg[r.Next(neg.Count)];
+                labels[b] = p ? 1f : 0f;
+            }
+            float lr = 2e-3f * (step < steps * 0.7 ? 1f : 0.25f);
+            trainer.Step(batch, (b, dst) => Gather(clips, picks[b], frames, dst), labels, lr);
+        }
+
+        int found = 0, fired = 0;
+        var window = new float[frames * d];
+        foreach (var w in pos) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) found++; }
+        foreach (var w in neg) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) fired++; }
+        stats = (pos.Count, neg.Count, found / (double)pos.Count, fired / (double)neg.Count);
+        return head;
+    }
+}
+
+/// <summary>
+/// Adam on binary cross-entropy for <see cref="MlpWakeWordHead"/>: the batch is split over threads, each with
+/// its own gradient buffers, summed before the update.
+/// </summary>
+internal sealed class MlpTrainer
+{
+    private readonly MlpWakeWordHead head;
+    private readonly float[][] parameters;
+    private readonly float[][] m, v;
+    private readonly Worker[] workers;
+    private int t;
+    private const float Beta1 = 0.9f, Beta2 = 0.999f, Eps = 1e-8f, WeightDecay = 1e-4f;
+
+    private sealed class Worker
+    {
+        public required float[][] Grads;
+        public required float[] X, H1, H2, D1, D2;
+    }
+
+    public MlpTrainer(MlpWakeWordHead head, int threads)
+    {
+        this.head = head;
+        parameters = new[] { head.W1, head.B1, head.W2, head.B2, head.W3, head.B3 };
+        m = parameters.Select(p => new float[p.Length]).ToArray();
+        v = parameters.Select(p => new float[p.Length]).ToArray();
+        workers = Enumerable.Range(0, threads).Select(_ => new Worker
+        {
+            Grads = parameters.Select(p => new float[p.Length]).ToArray(),
+            X = new float[head.Inputs],
+            H1 = new float[head.B1.Length], H2 = new float[head.B2.Length],
+            D1 = new float[head.B1.Length], D2 = new float[head.B2.Length],
+        }).ToArray();
+    }
+
+    public void Step(int batch, Action<int, Span<float>> gather, float[] labels, float lr)
+    {
+        int per = (batch + workers.Length - 1) / workers.Length;
+        Parallel.For(0, workers.Length, w =>
+        {
+            var wk = workers[w];
+            foreach (var g in wk.Grads) Array.Clear(g);
+            var window = new float[head.Frames * WakeWordFeatureModels.EmbeddingSize];
+            for (int b = w * per; b < Math.Min(batch, (w + 1) * per); b++)
+            {
+                gather(b, window);
+                head.Normalize(window, wk.X);
+                float logit = head.Forward(wk.X, wk.H1, wk.H2);
+                float p = 1f / (1f + MathF.Exp(-logit));
+                float dz = (p - labels[b]) / batch;
+                Backward(wk, dz);
+            }
+        });
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var g = workers[0].Grads[i];
+            for (int w = 1; w < workers.Length; w++) TensorPrimitives.Add(g, workers[w].Grads[i], g);
+        }
+        t++;
+        float c1 = 1 - MathF.Pow(Beta1, t), c2 = 1 - MathF.Pow(Beta2, t);
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i]; var g = workers[0].Grads[i]; var mi = m[i]; var vi = v[i];
+            bool decay = i % 2 == 0;
+            for (int k = 0; k < p.Length; k++)
+            {
+                float gk = g[k] + (decay ? WeightDecay * p[k] : 0);
+                mi[k] = Beta1 * mi[k] + (1 - Beta1) * gk;
+                vi[k] = Beta2 * vi[k] + (1 - Beta2) * gk * gk;
+                p[k] -= lr * (mi[k] / c1) / (MathF.Sqrt(vi[k] / c2) + Eps);
+            }
+        }
+    }
+
+    private void Backward(Worker wk, float dz)
+    {
+        var gW1 = wk.Grads[0]; var gB1 = wk.Grads[1]; var gW2 = wk.Grads[2]; var gB2 = wk.Grads[3]; var gW3 = wk.Grads[4]; var gB3 = wk.Grads[5];
+        int n1 = head.B1.Length, n2 = head.B2.Length, inputs = head.Inputs;
+        gB3[0] += dz;
+        for (int j = 0; j < n2; j++)
+        {
+            gW3[j] += dz * wk.H2[j];
+            wk.D2[j] = wk.H2[j] > 0 ? dz * head.W3[j] : 0;
+        }
+        Array.Clear(wk.D1);
+        for (int j = 0; j < n2; j++)
+        {
+            float d2 = wk.D2[j];
+            if (d2 == 0) continue;
+            gB2[j] += d2;
+            var row = head.W2.AsSpan(j * n1, n1);
+            TensorPrimitives.MultiplyAdd(wk.H1, d2, gW2.AsSpan(j * n1, n1), gW2.AsSpan(j * n1, n1));
+            TensorPrimitives.MultiplyAdd(row, d2, wk.D1, wk.D1);
+        }
+        for (int j = 0; j < n1; j++)
+        {
+            float d1 = wk.H1[j] > 0 ? wk.D1[j] : 0;
+            if (d1 == 0) continue;
+            gB1[j] += d1;
+            var g = gW1.AsSpan(j * inputs, inputs);
+            TensorPrimitives.MultiplyAdd(wk.X, d1, g, g);
+        }
+    }
+}
