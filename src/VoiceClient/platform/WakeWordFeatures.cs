@@ -24,6 +24,7 @@ public sealed class WakeWordFeatureModels : IDisposable
     private const int MelWindow = 512, MelHop = 160;
 
     private readonly InferenceSession mel;
+    private readonly RunOptions runOptions = new();
     private readonly InferenceSession embedding;
     private readonly string melInput, melOutput, embInput, embOutput;
 
@@ -111,7 +112,7 @@ public sealed class WakeWordFeatureModels : IDisposable
     public int RunMel(float[] samples, float[] rows)
     {
         using var input = OrtValue.CreateTensorValueFromMemory(samples, new long[] { 1, samples.Length });
-        using var outputs = mel.Run(null, new[] { melInput }, new[] { input }, new[] { melOutput });
+        using var outputs = mel.Run(runOptions, new[] { melInput }, new[] { input }, new[] { melOutput });
         var data = outputs[0].GetTensorDataAsSpan<float>();
         int frames = data.Length / MelBins;
         int n = Math.Min(data.Length, rows.Length);
@@ -123,7 +124,7 @@ public sealed class WakeWordFeatureModels : IDisposable
     public bool RunEmbedding(float[] window, float[] embeddingOut)
     {
         using var input = OrtValue.CreateTensorValueFromMemory(window, new long[] { 1, EmbeddingWindow, MelBins, 1 });
-        using var outputs = embedding.Run(null, new[] { embInput }, new[] { input }, new[] { embOutput });
+        using var outputs = embedding.Run(runOptions, new[] { embInput }, new[] { input }, new[] { embOutput });
         var data = outputs[0].GetTensorDataAsSpan<float>();
         if (data.Length != EmbeddingSize) return false;
         data.CopyTo(embeddingOut);
@@ -134,6 +135,7 @@ public sealed class WakeWordFeatureModels : IDisposable
     {
         mel.Dispose();
         embedding.Dispose();
+        runOptions.Dispose();
     }
 }
 

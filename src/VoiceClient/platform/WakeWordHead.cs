@@ -172,6 +172,7 @@ public sealed class MlpWakeWordHead : IWakeWordHead
 public sealed class OnnxWakeWordHead : IWakeWordHead
 {
     private readonly InferenceSession session;
+    private readonly RunOptions runOptions = new();
     private readonly string input, output;
     private readonly float[] buffer;
 
@@ -218,12 +219,16 @@ public sealed class OnnxWakeWordHead : IWakeWordHead
     {
         window[..buffer.Length].CopyTo(buffer);
         using var value = OrtValue.CreateTensorValueFromMemory(buffer, new long[] { 1, Frames, WakeWordFeatureModels.EmbeddingSize });
-        using var outputs = session.Run(null, new[] { input }, new[] { value }, new[] { output });
+        using var outputs = session.Run(runOptions, new[] { input }, new[] { value }, new[] { output });
         var data = outputs[0].GetTensorDataAsSpan<float>();
         return data.Length > 0 ? data[0] : 0f;
     }
 
-    public void Dispose() => session.Dispose();
+    public void Dispose()
+    {
+        session.Dispose();
+        runOptions.Dispose();
+    }
 }
 
 /// <summary>Loads a head file of either form: the project's ".head" or an ONNX model.</summary>

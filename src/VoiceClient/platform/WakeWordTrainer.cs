@@ -15,6 +15,8 @@ public sealed class WakeWordTrainingOptions
     public int Frames { get; init; } = 16;
     public int Hidden { get; init; } = 32;
     public int Epochs { get; init; } = 10;
+    /// <summary>Upper bound on optimiser steps, which bounds the training time.</summary>
+    public int MaxSteps { get; init; } = 3000;
     public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
@@ -94,15 +96,38 @@ public static class WakeWordTrainer
         var list = new List<SynthRequest>();
         foreach (var (text, zh) in texts)
             if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
-        // Then composed sentences, and listed texts again in other voices.
+        // Then random syllables (the widest spread of sounds), composed sentences, and listed texts in other voices.
         for (int guard = 0; list.Count < o.Negatives && guard < o.Negatives * 10; guard++)
         {
             bool zh = r.Next(2) == 0;
-            string text = r.Next(3) == 0 ? texts[r.Next(texts.Count)].Item1 : c.Compose(r, zh);
+            int kind = r.Next(10);
+            string text = kind < 5 ? RandomSyllables(r, zh) : kind < 8 ? c.Compose(r, zh) : texts[r.Next(texts.Count)].Item1;
             zh = WakeWordPhrase.IsChinese(text);
             if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
         }
         return list;
+    }
+
+    private static readonly string[] Onsets = { "b", "d", "f", "g", "h", "k", "l", "m", "n", "p", "r", "s", "t", "v", "w", "y", "ch", "sh", "th", "st", "br", "tr", "" };
+    private static readonly string[] Nuclei = { "a", "e", "i", "o", "u", "ay", "ee", "oo", "ow", "er", "ai", "ea" };
+    private static readonly string[] Codas = { "", "", "n", "t", "s", "k", "m", "l", "r", "nd", "ng" };
+
+    /// <summary>Random Chinese characters (read by the Mandarin voice) or made-up English words.</summary>
+    internal static string RandomSyllables(Random r, bool chinese)
+    {
+        int n = r.Next(2, 9);
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < n; i++)
+        {
+            if (chinese) sb.Append((char)r.Next(0x4E00, 0x9FA6));
+            else
+            {
+                if (i > 0) sb.Append(' ');
+                int syl = r.Next(1, 3);
+                for (int k = 0; k < syl; k++) sb.Append(Onsets[r.Next(Onsets.Length)]).Append(Nuclei[r.Next(Nuclei.Length)]).Append(Codas[r.Next(Codas.Length)]);
+            }
+        }
+        return sb.ToString();
     }
 
     /// <summary>Leading and trailing parts of the phrase (characters for Chinese, words for others).</summary>
@@ -193,15 +218,18 @@ public static class WakeWordTrainer
             }
         }
         int positiveClips = clips.Count;
-        for (int i = negStart; i < audio.Length; i++)
+        // Negatives in runs of one to four utterances with short pauses, as continuous speech sounds.
+        for (int i = negStart; i < audio.Length;)
         {
-            if (audio[i].Length < 800) continue;
-            int copies = i % 3 == 0 ? 2 : 1;
-            for (int copy = 0; copy < copies; copy++)
+            int take = r.Next(1, 5);
+            var parts = new List<float[]> { new float[r.Next(1600, 9600)] };
+            for (int k = 0; k < take && i < audio.Length; k++, i++)
             {
-                var clip = Concat(new List<float[]> { new float[r.Next(1600, 9600)], audio[i], new float[r.Next(1600, 9600)] });
-                clips.Add((Augment(clip, r, babble), -1));
+                if (audio[i].Length < 800) continue;
+                parts.Add(audio[i]);
+                parts.Add(new float[r.Next(800, 8000)]);
             }
+            if (parts.Count > 1) clips.Add((Augment(Concat(parts), r, babble), -1));
         }
         // Noise alone, so a quiet room or a fan never fires.
         for (int i = 0; i < 24; i++)
@@ -333,24 +361,46 @@ public static class WakeWordTrainer
 
         var trainer = new MlpTrainer(head, Math.Max(1, o.Threads));
         const int batch = 128, posPerBatch = 32;
-        int steps = Math.Max(200, o.Epochs * neg.Count / (batch - posPerBatch));
+        int steps = Math.Clamp(o.Epochs * neg.Count / (batch - posPerBatch), 200, o.MaxSteps);
         var picks = new (int, int)[batch];
         var labels = new float[batch];
-        for (int step = 0; step < steps; step++)
+        var window = new float[frames * d];
+        List<(int, int)> hard = new();
+        // Two rounds: the second draws half its negatives from those the first round scored highest.
+        for (int round = 0; round < 2; round++)
         {
-            if ((step & 63) == 0) cancel.ThrowIfCancellationRequested();
-            for (int b = 0; b < batch; b++)
+            int roundSteps = round == 0 ? steps * 2 / 3 : steps / 3;
+            for (int step = 0; step < roundSteps; step++)
             {
-                bool p = b < posPerBatch;
-                picks[b] = p ? pos[r.Next(pos.Count)] : neg[r.Next(neg.Count)];
-                labels[b] = p ? 1f : 0f;
+                if ((step & 63) == 0) cancel.ThrowIfCancellationRequested();
+                for (int b = 0; b < batch; b++)
+                {
+                    bool p = b < posPerBatch;
+                    bool fromHard = !p && hard.Count > 0 && b >= (batch + posPerBatch) / 2;
+                    picks[b] = p ? pos[r.Next(pos.Count)] : fromHard ? hard[r.Next(hard.Count)] : neg[r.Next(neg.Count)];
+                    labels[b] = p ? 1f : 0f;
+                }
+                float lr = 2e-3f * (round == 0 ? 1f : 0.4f);
+                trainer.Step(batch, (b, dst) => Gather(clips, picks[b], frames, dst), labels, lr);
             }
-            float lr = 2e-3f * (step < steps * 0.7 ? 1f : 0.25f);
-            trainer.Step(batch, (b, dst) => Gather(clips, picks[b], frames, dst), labels, lr);
+            if (round == 0)
+            {
+                var scored = new float[neg.Count];
+                Parallel.For(0, neg.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) },
+                    () => (W: new float[frames * d], X: new float[head.Inputs], H1: new float[o.Hidden], H2: new float[o.Hidden]),
+                    (i, _, st) =>
+                    {
+                        Gather(clips, neg[i], frames, st.W);
+                        head.Normalize(st.W, st.X);
+                        scored[i] = head.Forward(st.X, st.H1, st.H2);
+                        return st;
+                    }, _ => { });
+                var order = Enumerable.Range(0, neg.Count).OrderByDescending(i => scored[i]).Take(Math.Max(256, neg.Count / 20));
+                hard = order.Select(i => neg[i]).ToList();
+            }
         }
 
         int found = 0, fired = 0;
-        var window = new float[frames * d];
         foreach (var w in pos) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) found++; }
         foreach (var w in neg) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) fired++; }
         stats = (pos.Count, neg.Count, found / (double)pos.Count, fired / (double)neg.Count);
