@@ -164,7 +164,9 @@ public static class WakeWordTrainer
         bool chinese = WakeWordPhrase.IsChinese(spoken);
         var audio = WakeWordSynth.Speak(new SynthRequest(spoken, chinese ? WakeWordSynth.MandarinVoice : WakeWordSynth.EnglishVoice, 160, 50));
         var (a, b) = WakeWordSynth.VoicedSpan(audio);
-        if (b - a < 1600) { why = "espeak-ng cannot speak \"" + phrase + "\""; return false; }
+        int letters = spoken.Count(char.IsLetterOrDigit);
+        // Text a voice cannot read comes out as nothing, or spelt as character names ("Ethiopic letter ...").
+        if (b - a < 1600 || (b - a > 32000 && b - a > letters * 14400)) { why = "espeak-ng cannot speak \"" + phrase + "\""; return false; }
         if (b - a > 16000 * 4) { why = "the phrase \"" + phrase + "\" is too long for a wake phrase (over 4 s spoken)"; return false; }
         why = "";
         return true;
