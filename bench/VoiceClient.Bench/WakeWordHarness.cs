@@ -45,7 +45,7 @@ public sealed class WakeWordHarness : IBenchHarness
         var (negatives, texts) = WakeWordEvaluation.Negatives(phrase, minutes, seed + 1, threads * 2);
         Console.WriteLine($"synthesised {positives.Count} positive clips and {negatives.Length / 16000.0 / 60:0.0} min of speech in {watch.Elapsed.TotalSeconds:0.0} s");
 
-        var detector = new WakeWordDetector(models, head, threshold);
+        var detector = new WakeWordDetector(models, head, threshold) { RequiredHits = int.Parse(Arg("hits", "1"), inv) };
         var cpu = Process.GetCurrentProcess();
         var before = cpu.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -67,6 +67,16 @@ public sealed class WakeWordHarness : IBenchHarness
             Console.WriteLine(string.Format(inv, "latency phrase end -> detection: median {0:0} ms, p95 {1:0} ms, max {2:0} ms", lat[lat.Count / 2], lat[(int)(lat.Count * 0.95)], lat[^1]));
         Console.WriteLine(string.Format(inv, "CPU {0:0.0} ms per second of audio (one thread; {1:0.00} ms per 80 ms chunk)", cpuSeconds * 1000 / audioSeconds, cpuSeconds * 1000 / (audioSeconds / 0.08)));
         foreach (var m in scores.Misses.Take(10)) Console.WriteLine("  missed " + m);
+        if (Array.IndexOf(args, "--sweep") >= 0)
+        {
+            foreach (float t in new[] { 0.3f, 0.5f, 0.7f, 0.8f, 0.9f, 0.95f, 0.98f })
+            {
+                detector.Threshold = t;
+                var s = WakeWordEvaluation.Score(detector, positives, negatives);
+                int found = s.PerCondition.Values.Sum(v => v.Found), total = s.PerCondition.Values.Sum(v => v.Total);
+                Console.WriteLine(string.Format(inv, "sweep threshold {0:0.00}: detected {1}/{2}, false alarms {3:0.00} per hour", t, found, total, s.FalseAlarmsPerHour));
+            }
+        }
         Console.WriteLine("note: synthetic voices overstate real-world accuracy");
         return 0;
     }

@@ -15,6 +15,7 @@ public sealed class WakeWordDetector
     private readonly float[] window;
     private readonly float[] scaled = new float[WakeWordFeatureModels.ChunkSamples];
     private int quiet;
+    private int above;
     private long samplesIn;
 
     public WakeWordDetector(WakeWordFeatureModels models, IWakeWordHead head, float threshold = DefaultThreshold)
@@ -26,6 +27,8 @@ public sealed class WakeWordDetector
     }
 
     public float Threshold { get; set; }
+    /// <summary>Consecutive chunks at or above the threshold that make a detection (one stray spike does not).</summary>
+    public int RequiredHits { get; set; } = 1;
     public IWakeWordHead Head => head;
     /// <summary>The last score (0 before the window is full).</summary>
     public float LastScore { get; private set; }
@@ -39,6 +42,7 @@ public sealed class WakeWordDetector
         stream.Reset();
         Array.Clear(window);
         quiet = 0;
+        above = 0;
         samplesIn = 0;
         LastScore = 0;
         MaxScore = 0;
@@ -84,7 +88,9 @@ public sealed class WakeWordDetector
         LastScore = score;
         if (score > MaxScore) MaxScore = score;
         if (quiet > 0) { quiet--; return false; }
-        if (score < Threshold) return false;
+        above = score >= Threshold ? above + 1 : 0;
+        if (above < Math.Max(1, RequiredHits)) return false;
+        above = 0;
         quiet = RefractoryChunks;
         return true;
     }

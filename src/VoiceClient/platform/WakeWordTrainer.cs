@@ -101,7 +101,7 @@ public static class WakeWordTrainer
         {
             bool zh = r.Next(2) == 0;
             int kind = r.Next(10);
-            string text = kind < 5 ? RandomSyllables(r, zh) : kind < 8 ? c.Compose(r, zh) : texts[r.Next(texts.Count)].Item1;
+            string text = kind < 3 ? Substituted(r, spoken) : kind < 6 ? RandomSyllables(r, zh) : kind < 8 ? c.Compose(r, zh) : texts[r.Next(texts.Count)].Item1;
             zh = WakeWordPhrase.IsChinese(text);
             if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
         }
@@ -111,6 +111,34 @@ public static class WakeWordTrainer
     private static readonly string[] Onsets = { "b", "d", "f", "g", "h", "k", "l", "m", "n", "p", "r", "s", "t", "v", "w", "y", "ch", "sh", "th", "st", "br", "tr", "" };
     private static readonly string[] Nuclei = { "a", "e", "i", "o", "u", "ay", "ee", "oo", "ow", "er", "ai", "ea" };
     private static readonly string[] Codas = { "", "", "n", "t", "s", "k", "m", "l", "r", "nd", "ng" };
+
+    /// <summary>
+    /// The phrase with one part swapped for a random one (a character for Chinese, a word for others), alone
+    /// or beside other words: the nearest misses, which must not fire.
+    /// </summary>
+    internal static string Substituted(Random r, string spoken)
+    {
+        bool chinese = WakeWordPhrase.IsChinese(spoken);
+        string result;
+        if (chinese)
+        {
+            var chars = spoken.Where(ch => !char.IsWhiteSpace(ch)).ToArray();
+            chars[r.Next(chars.Length)] = (char)r.Next(0x4E00, 0x9FA6);
+            result = new string(chars);
+        }
+        else
+        {
+            var words = spoken.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            words[r.Next(words.Length)] = RandomSyllables(r, false).Split(' ')[0];
+            result = string.Join(' ', words);
+        }
+        return r.Next(3) switch
+        {
+            0 => RandomSyllables(r, chinese) + (chinese ? "" : " ") + result,
+            1 => result + (chinese ? "" : " ") + RandomSyllables(r, chinese),
+            _ => result,
+        };
+    }
 
     /// <summary>Random Chinese characters (read by the Mandarin voice) or made-up English words.</summary>
     internal static string RandomSyllables(Random r, bool chinese)

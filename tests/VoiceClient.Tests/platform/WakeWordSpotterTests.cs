@@ -104,6 +104,33 @@ public class WakeWordSpotterTests
         Assert.False(spotter.Hearing);
     }
 
+    [EspeakFact]
+    public void AnotherPhraseGetsAHeadTrainedInTheBackgroundThenListensAndKeepsItCached()
+    {
+        string cache = TempDir("cache-trained-" + Guid.NewGuid().ToString("N"));
+        var store = new WakeWordHeadStore(cache, trainingOptions: p => new WakeWordTrainingOptions { Phrase = p, Positives = 24, Negatives = 60, Epochs = 2, MaxSteps = 300 });
+        var spotter = new WakeWordSpotter(store, () => new SilentInput()) { UseWorkerThread = false };
+        using var rig = new WakeRig(new DesktopWakeWordEngine(spotter), phrase: "小白");
+        rig.Host.Step();
+        Assert.Contains("[WakeWordMonitor] native: no wake-word model for \"小白\" yet: training one on this machine, listening starts when it is ready", rig.WakeLines);
+        Assert.True(rig.Host.RunUntilReal(() => spotter.Hearing, 60), string.Join(" | ", rig.WakeLines));
+        Assert.Contains(rig.WakeLines, l => l.StartsWith("[WakeWordMonitor] native: wake-word training \"小白\": synthesising speech", StringComparison.Ordinal));
+        Assert.Contains("[WakeWordMonitor] native: wake-word model for \"小白\" ready", rig.WakeLines);
+        Assert.True(File.Exists(Path.Combine(cache, WakeWordPhrase.CacheFileName("小白"))));
+
+        // Armed again later (another store, as after a restart): the cached head is used at once.
+        var again = new WakeWordHeadStore(cache);
+        Assert.NotNull(again.Find("小白", out _));
+    }
+
+    private sealed class SilentInput : IWakeWordAudioInput
+    {
+        public string Name => "silence";
+        public bool Open(int sampleRate, out string error) { error = ""; return true; }
+        public int Read(Span<float> dst) => 0;
+        public void Close() { }
+    }
+
     /// <summary>
     /// Speaks a WAV through the stepped virtual microphone with the monitor armed; returns the clock time the
     /// controller entered realtime mode, counted from when the spotter opened the microphone (or −1).
