@@ -7,16 +7,16 @@ public sealed class WakeWordTrainingOptions
 {
     public required string Phrase { get; init; }
     /// <summary>Synthesised utterances of the phrase on its own and in carrier sentences.</summary>
-    public int Positives { get; init; } = 140;
+    public int Positives { get; init; } = 160;
     /// <summary>Augmented copies per positive utterance (noise, echo, level, chunk offset).</summary>
     public int CopiesPerPositive { get; init; } = 3;
     /// <summary>Synthesised negative utterances (sentences, isolated and near words).</summary>
-    public int Negatives { get; init; } = 260;
+    public int Negatives { get; init; } = 800;
     public int Frames { get; init; } = 16;
     public int Hidden { get; init; } = 32;
-    public int Epochs { get; init; } = 10;
+    public int Epochs { get; init; } = 6;
     /// <summary>Upper bound on optimiser steps, which bounds the training time.</summary>
-    public int MaxSteps { get; init; } = 3000;
+    public int MaxSteps { get; init; } = 2000;
     public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
@@ -66,7 +66,7 @@ public static class WakeWordTrainer
         {
             var phrase = c.Request(r, spoken, chinese);
             SynthRequest? pre = null, post = null;
-            if (i % 3 == 2)
+            if (i % 2 == 1)
             {
                 string carrier = carriers[r.Next(carriers.Length)];
                 int at = carrier.IndexOf("{0}", StringComparison.Ordinal);
@@ -271,9 +271,9 @@ public static class WakeWordTrainer
         if (positiveClips == 0) return new WakeWordTrainingResult { Error = "espeak-ng cannot speak \"" + o.Phrase + "\"" };
         cancel.ThrowIfCancellationRequested();
 
-        progress?.Invoke(label + "computing features");
+        progress?.Invoke(label + $"computing features ({watch.Elapsed.TotalSeconds:0} s)");
         var features = Features(clips, models, o.Threads, cancel);
-        progress?.Invoke(label + "training the network");
+        progress?.Invoke(label + $"training the network ({watch.Elapsed.TotalSeconds:0} s)");
         var head = Fit(features, o, r, cancel, out var stats);
         head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {clips.Count - positiveClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
         return new WakeWordTrainingResult
