@@ -7,7 +7,7 @@ namespace VoiceClient.Platform;
 /// </summary>
 public sealed class WakeWordDetector
 {
-    public const float DefaultThreshold = 0.5f;
+    public const float DefaultThreshold = 0.95f;
     private const int RefractoryChunks = 12;
 
     private readonly WakeWordFeatureStream stream;
@@ -81,8 +81,8 @@ public sealed class WakeWordDetector
         const int d = WakeWordFeatureModels.EmbeddingSize;
         Array.Copy(window, d, window, 0, window.Length - d);
         Array.Copy(embedding, 0, window, window.Length - d, d);
-        // Score only once the window holds embeddings of this stream.
-        if (stream.Embeddings < head.Frames) return false;
+        // Score only once the window holds embeddings of this stream made without the initial padding.
+        if (stream.Embeddings < head.Frames + WakeWordFeatureModels.WarmupEmbeddings) return false;
         float score = head.Score(window);
         if (!float.IsFinite(score)) score = 0;
         LastScore = score;

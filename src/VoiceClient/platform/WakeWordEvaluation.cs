@@ -57,7 +57,8 @@ public static class WakeWordEvaluation
         foreach (var (cond, pi, pre, post) in plan)
         {
             var (vs, ve) = WakeWordSynth.VoicedSpan(audio[pi]);
-            var parts = new List<float[]> { new float[r.Next(8000, 20000)] };
+            // Past the spotter's two-second warm-up after it opens the microphone.
+            var parts = new List<float[]> { new float[r.Next(32000, 44000)] };
             if (pre >= 0) { parts.Add(Voiced(audio[pre])); parts.Add(new float[r.Next(0, 1200)]); }
             int start = parts.Sum(p => p.Length);
             parts.Add(audio[pi][vs..ve]);

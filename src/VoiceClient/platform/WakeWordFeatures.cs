@@ -22,6 +22,11 @@ public sealed class WakeWordFeatureModels : IDisposable
     public const int EmbeddingWindow = 76;
     public const int EmbeddingSize = 96;
     private const int MelWindow = 512, MelHop = 160;
+    /// <summary>
+    /// Embeddings whose 76 frames still include rows of the initial ones: the first clean one is number 10.
+    /// A head scores only windows of clean embeddings, in training and in listening alike.
+    /// </summary>
+    public const int WarmupEmbeddings = (EmbeddingWindow + 7) / 8 - 1;
 
     private readonly InferenceSession mel;
     private readonly RunOptions runOptions = new();

@@ -235,7 +235,8 @@ public static class WakeWordTrainer
             for (int copy = 0; copy < o.CopiesPerPositive; copy++)
             {
                 var parts = new List<float[]>();
-                int lead = r.Next(0, 1280) + r.Next(3200, 16000);
+                // Past the warm-up (25 chunks = 2 s) before the phrase ends; the offset moves it within the chunk.
+                int lead = r.Next(0, 1280) + r.Next(24000, 36000);
                 parts.Add(new float[lead]);
                 if (pre != null) parts.Add(Trim(pre, 800));
                 int phraseStart = parts.Sum(a => a.Length);
@@ -248,11 +249,12 @@ public static class WakeWordTrainer
             }
         }
         int positiveClips = clips.Count;
-        // Negatives in runs of one to four utterances with short pauses, as continuous speech sounds.
+        // Negatives in runs of two to five utterances with short pauses, as continuous speech sounds.
         for (int i = negStart; i < audio.Length;)
         {
-            int take = r.Next(1, 5);
-            var parts = new List<float[]> { new float[r.Next(1600, 9600)] };
+            int take = r.Next(2, 6);
+            // The first two seconds of a clip are warm-up and give no window.
+            var parts = new List<float[]> { new float[r.Next(16000, 28000)] };
             for (int k = 0; k < take && i < audio.Length; k++, i++)
             {
                 if (audio[i].Length < 800) continue;
@@ -344,7 +346,7 @@ public static class WakeWordTrainer
         for (int c = 0; c < clips.Count; c++)
         {
             var clip = clips[c];
-            for (int k = frames - 1; k < clip.Embeddings.Count; k++)
+            for (int k = frames - 1 + WakeWordFeatureModels.WarmupEmbeddings; k < clip.Embeddings.Count; k++)
             {
                 if (clip.PhraseEnd < 0) { neg.Add((c, k)); continue; }
                 int delta = (k + 1) * chunk - clip.PhraseEnd;

@@ -95,15 +95,20 @@ public class WakeWordFeatureTests : IClassFixture<WakeWordModelsFixture>
     }
 
     [Fact]
-    public void TheDetectorScoresOnlyOnceItsWindowHoldsNEmbeddingsOfTheStream()
+    public void TheDetectorScoresOnlyWindowsOfNEmbeddingsMadeWithoutTheInitialOnes()
     {
+        // Embedding k sees 8k new frames: the ones are gone from the 76-frame buffer from k = 10 on.
+        Assert.Equal(9, WakeWordFeatureModels.WarmupEmbeddings);
         var head = new CountingHead(5);
         var detector = new WakeWordDetector(models, head, 0.5f);
-        detector.Process(new float[1280 * 4]);
+        detector.Process(new float[1280 * 13]);
         Assert.Equal(0, head.Calls);
         detector.Process(new float[1280 * 3]);
         Assert.Equal(3, head.Calls);
         Assert.Equal(5 * 96, head.LastLength);
+        detector.Reset();
+        detector.Process(new float[1280 * 13]);
+        Assert.Equal(3, head.Calls);
     }
 
     private sealed class CountingHead(int frames) : IWakeWordHead

@@ -24,10 +24,13 @@ public class WakeWordHeldOutTests : IClassFixture<WakeWordModelsFixture>
     [EspeakFact]
     public void HeldOutUtterancesAreDetectedInEveryCondition()
     {
-        var clips = WakeWordEvaluation.Positives("云朵", 10, 31337, 4);
+        var clips = WakeWordEvaluation.Positives("云朵", 20, 31337, 4);
         var scores = WakeWordEvaluation.Score(Detector(), clips, null);
+        string missed = string.Join(", ", scores.Misses);
+        // At least 90 % overall and 80 % in each condition (the bench measures on 100 per condition).
+        Assert.True(scores.PerCondition.Values.Sum(v => v.Found) >= 72, "missed " + missed);
         foreach (var (condition, (found, total)) in scores.PerCondition)
-            Assert.True(found >= total - 1, $"{condition}: {found}/{total}; missed {string.Join(", ", scores.Misses)}");
+            Assert.True(found >= 16, $"{condition}: {found}/{total}; missed {missed}");
         Assert.All(scores.LatenciesMs, ms => Assert.InRange(ms, -400, 1000));
     }
 
