@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class WakeWordHarness : IBenchHarness
 {
     public string Name => "wake";
-    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.95]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
+    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
 
     public int Run(string[] args)
     {
@@ -27,7 +27,7 @@ public sealed class WakeWordHarness : IBenchHarness
         string phrase = Arg("phrase", WakeWordPhrase.Default);
         int per = int.Parse(Arg("per", "100"), inv);
         double minutes = double.Parse(Arg("minutes", "30"), inv);
-        float threshold = float.Parse(Arg("threshold", "0.95"), inv);
+        float threshold = float.Parse(Arg("threshold", "0.8"), inv);
         int seed = int.Parse(Arg("seed", "9001"), inv);
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         if (!WakeWordSynth.Available) { Console.Error.WriteLine("wake: espeak-ng is not installed"); return 1; }

@@ -25,7 +25,7 @@ public sealed class AppOptions
                                a voice service of your own (default: the local one, started in-process)
           --LocalService:ChatEndpoint=URL --LocalService:ChatModel=M --LocalService:WhisperModel=FILE
           --LocalService:WhisperLanguage=zh --LocalService:Espeak=false   the local voice service's engines
-          --WakeWord:Threshold=0.95  wake-word sensitivity: the score (0.05 … 0.99) the phrase must reach;
+          --WakeWord:Threshold=0.8   wake-word sensitivity: the score (0.05 … 0.99) the phrase must reach;
                                lower wakes more readily and falsely more often, higher misses more
         """;
 

@@ -46,7 +46,7 @@ public static class SceneAssembly
     /// <summary>Holding the space bar talks (push-to-talk), beside the HUD's talk button.</summary>
     public static PushToTalkKey CreatePushToTalkKey() => new SceneObject("PushToTalkKey").AddComponent<PushToTalkKey>();
 
-    /// <summary>The wake-word spotter's sensitivity ("WakeWord:Threshold", 0.05 … 0.99, default 0.95).</summary>
+    /// <summary>The wake-word spotter's sensitivity ("WakeWord:Threshold", 0.05 … 0.99, default 0.8).</summary>
     public static void ConfigureWakeWord(SceneContext context) =>
         VoiceClient.Platform.WakeWordSettings.Threshold = VoiceClient.Platform.WakeWordSettings.Parse(context.Configuration["WakeWord:Threshold"]);
 

@@ -10,7 +10,7 @@ namespace VoiceClient.Tool.Commands;
 public sealed class WakeTrainCommand : IToolCommand
 {
     public string Name => "wake-train";
-    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--hidden N] [--frames N] [--seed N] [--threads N]   train a wake-phrase head";
+    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N]   train a wake-phrase head";
 
     public int Run(ToolArgs args, ToolIO io)
     {
@@ -27,6 +27,7 @@ public sealed class WakeTrainCommand : IToolCommand
             Negatives = Int("negatives", defaults.Negatives, 10, 50000),
             CopiesPerPositive = Int("copies", defaults.CopiesPerPositive, 1, 20),
             Epochs = Int("epochs", defaults.Epochs, 1, 500),
+            MaxSteps = Int("steps", defaults.MaxSteps, 100, 1_000_000),
             Hidden = Int("hidden", defaults.Hidden, 4, MlpWakeWordHead.MaxHidden),
             Frames = Int("frames", defaults.Frames, 4, MlpWakeWordHead.MaxFrames),
             Seed = Int("seed", defaults.Seed, 0, int.MaxValue),

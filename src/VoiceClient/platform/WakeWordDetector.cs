@@ -7,7 +7,7 @@ namespace VoiceClient.Platform;
 /// </summary>
 public sealed class WakeWordDetector
 {
-    public const float DefaultThreshold = 0.95f;
+    public const float DefaultThreshold = 0.8f;
     private const int RefractoryChunks = 12;
 
     private readonly WakeWordFeatureStream stream;

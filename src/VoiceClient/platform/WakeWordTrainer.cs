@@ -209,27 +209,48 @@ public static class WakeWordTrainer
 
         var positives = PositiveRequests(o, r);
         var negatives = NegativeRequests(o, r);
-        var all = new List<SynthRequest>();
-        foreach (var p in positives) { all.Add(p.Phrase); if (p.Prefix is { } a) all.Add(a); if (p.Suffix is { } b) all.Add(b); }
-        int negStart = all.Count;
-        all.AddRange(negatives);
-        int lastShown = -1;
-        var audio = WakeWordSynth.SpeakAll(all, o.Threads * 2, n =>
+        var positiveRequests = new List<SynthRequest>();
+        foreach (var p in positives) { positiveRequests.Add(p.Phrase); if (p.Prefix is { } a) positiveRequests.Add(a); if (p.Suffix is { } b) positiveRequests.Add(b); }
+        int total = positiveRequests.Count + negatives.Count, spoken = 0, lastShown = -1;
+        void Spoken(int n)
         {
-            int pct = n * 100 / all.Count / 25 * 25;
-            if (pct != Interlocked.Exchange(ref lastShown, pct) && pct < 100) progress?.Invoke(label + "synthesising speech " + pct + "%");
-        }, cancel);
+            int pct = (spoken + n) * 100 / total / 25 * 25;
+            if (pct != Interlocked.Exchange(ref lastShown, pct) && pct < 100) progress?.Invoke(label + $"synthesising speech and computing features {pct}% ({watch.Elapsed.TotalSeconds:0} s)");
+        }
 
-        // Assemble clips: positives with silence around and the phrase's end known; negatives as spoken.
-        var clips = new List<(float[] Audio, int End)>();
-        int idx = 0;
+        // Negatives go in batches, each turned into features before the next is spoken, so only the
+        // embeddings of the whole set are held at once. The first batch also gives the babble noise.
+        const int Batch = 1200;
+        var features = new List<FeatureClip>();
         var babble = new List<float[]>();
-        for (int i = negStart; i < audio.Length; i++) if (audio[i].Length > 16000) babble.Add(WakeWordAugment.AsNoise(audio[i]));
+        int positiveClips = 0, negativeClips = 0;
+        float[][]? firstNegatives = null;
+        for (int start = 0; start < negatives.Count || start == 0; start += Batch)
+        {
+            var batch = negatives.GetRange(start, Math.Min(Batch, negatives.Count - start));
+            var audio = WakeWordSynth.SpeakAll(batch, o.Threads * 2, Spoken, cancel);
+            spoken += batch.Count;
+            if (start == 0)
+            {
+                firstNegatives = audio;
+                foreach (var a in audio) if (a.Length > 16000 && babble.Count < 80) babble.Add(WakeWordAugment.AsNoise(a));
+                continue;
+            }
+            var clips = NegativeClips(audio, r, babble);
+            negativeClips += clips.Count;
+            features.AddRange(Features(clips, models, o.Threads, cancel));
+        }
+
+        // Positives: silence around the phrase (or the carrier sentence), its end known.
+        var positiveAudio = WakeWordSynth.SpeakAll(positiveRequests, o.Threads * 2, Spoken, cancel);
+        spoken += positiveRequests.Count;
+        var posClips = new List<(float[] Audio, int End)>();
+        int idx = 0;
         foreach (var p in positives)
         {
-            var phraseAudio = audio[idx++];
-            float[]? pre = p.Prefix != null ? audio[idx++] : null;
-            float[]? post = p.Suffix != null ? audio[idx++] : null;
+            var phraseAudio = positiveAudio[idx++];
+            float[]? pre = p.Prefix != null ? positiveAudio[idx++] : null;
+            float[]? post = p.Suffix != null ? positiveAudio[idx++] : null;
             var (vs, ve) = WakeWordSynth.VoicedSpan(phraseAudio);
             if (ve - vs < 1600) continue;
             for (int copy = 0; copy < o.CopiesPerPositive; copy++)
@@ -245,12 +266,43 @@ public static class WakeWordTrainer
                 int end = phraseStart + core.Length;
                 if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(Trim(post, 800)); }
                 parts.Add(new float[r.Next(4800, 9600)]);
-                clips.Add((Augment(Concat(parts), r, babble), end));
+                posClips.Add((Augment(Concat(parts), r, babble), end));
             }
         }
-        int positiveClips = clips.Count;
-        // Negatives in runs of two to five utterances with short pauses, as continuous speech sounds.
-        for (int i = negStart; i < audio.Length;)
+        positiveClips = posClips.Count;
+        if (positiveClips == 0) return new WakeWordTrainingResult { Error = "espeak-ng cannot speak \"" + o.Phrase + "\"" };
+        // The first negative batch, now that babble exists, and noise alone (a quiet room or a fan never fires).
+        var rest = NegativeClips(firstNegatives ?? Array.Empty<float[]>(), r, babble);
+        for (int i = 0; i < 24; i++)
+        {
+            var n = WakeWordAugment.Noise(r, 16000 * 3, i % 3);
+            WakeWordAugment.SetLevel(n, -60 + r.NextDouble() * 40);
+            rest.Add((n, -1));
+        }
+        negativeClips += rest.Count;
+        posClips.AddRange(rest);
+        features.AddRange(Features(posClips, models, o.Threads, cancel));
+        cancel.ThrowIfCancellationRequested();
+
+        progress?.Invoke(label + $"training the network ({watch.Elapsed.TotalSeconds:0} s)");
+        var head = Fit(features, o, r, cancel, out var stats);
+        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
+        return new WakeWordTrainingResult
+        {
+            Head = head,
+            PositiveWindows = stats.pos,
+            NegativeWindows = stats.neg,
+            TrainRecall = stats.recall,
+            TrainFalseRate = stats.fpr,
+            Elapsed = watch.Elapsed,
+        };
+    }
+
+    /// <summary>Negatives in runs of two to five utterances with short pauses, as continuous speech sounds.</summary>
+    private static List<(float[] Audio, int End)> NegativeClips(float[][] audio, Random r, List<float[]> babble)
+    {
+        var clips = new List<(float[], int)>();
+        for (int i = 0; i < audio.Length;)
         {
             int take = r.Next(2, 6);
             // The first two seconds of a clip are warm-up and give no window.
@@ -263,30 +315,7 @@ public static class WakeWordTrainer
             }
             if (parts.Count > 1) clips.Add((Augment(Concat(parts), r, babble), -1));
         }
-        // Noise alone, so a quiet room or a fan never fires.
-        for (int i = 0; i < 24; i++)
-        {
-            var n = WakeWordAugment.Noise(r, 16000 * 3, i % 3);
-            WakeWordAugment.SetLevel(n, -60 + r.NextDouble() * 40);
-            clips.Add((n, -1));
-        }
-        if (positiveClips == 0) return new WakeWordTrainingResult { Error = "espeak-ng cannot speak \"" + o.Phrase + "\"" };
-        cancel.ThrowIfCancellationRequested();
-
-        progress?.Invoke(label + $"computing features ({watch.Elapsed.TotalSeconds:0} s)");
-        var features = Features(clips, models, o.Threads, cancel);
-        progress?.Invoke(label + $"training the network ({watch.Elapsed.TotalSeconds:0} s)");
-        var head = Fit(features, o, r, cancel, out var stats);
-        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {clips.Count - positiveClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
-        return new WakeWordTrainingResult
-        {
-            Head = head,
-            PositiveWindows = stats.pos,
-            NegativeWindows = stats.neg,
-            TrainRecall = stats.recall,
-            TrainFalseRate = stats.fpr,
-            Elapsed = watch.Elapsed,
-        };
+        return clips;
     }
 
     private static float[] Trim(float[] a, int margin)
