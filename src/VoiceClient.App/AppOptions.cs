@@ -36,6 +36,8 @@ public sealed class AppOptions
           --LocalService:SpeechEndpoint=URL --LocalService:SpeechVoice=V --LocalService:SpeechFormat=wav|pcm
           --LocalService:SpeechKeyFile=F --LocalService:ChatKeyFile=F --LocalService:EndpointTimeout=20
           --LocalService:MandarinRate=4.5 --LocalService:EnglishRate=165   espeak-ng speaking rates
+          --WakeWord:Threshold=0.8   wake-word sensitivity: the score (0.05 … 0.99) the phrase must reach;
+                               lower wakes more readily and falsely more often, higher misses more
         Escape, closing the window, SIGTERM, SIGINT and SIGHUP all stop it in order (preferences saved,
         devices closed, the local service stopped). Exit codes: 0 done, 1 failed, 2 no display, 64 bad usage,
         128 + the signal's number after a signal (129 SIGHUP, 130 SIGINT, 143 SIGTERM).

@@ -33,6 +33,7 @@ public static class SceneAssembly
         // The HUD, the wall caption and the clock carry the scene's text; a greeting panel only on request.
         if (context.Configuration["Scene:Greeting"] is { Length: > 0 }) CreateGreeting(context, camera);
         UseVoiceService(context);
+        ConfigureWakeWord(context);
         CreateController();
         CreatePushToTalkKey();
         CreateWakeWordShortcut();
@@ -45,7 +46,11 @@ public static class SceneAssembly
     /// <summary>Holding the space bar talks (push-to-talk), beside the HUD's talk button.</summary>
     public static PushToTalkKey CreatePushToTalkKey() => new SceneObject("PushToTalkKey").AddComponent<PushToTalkKey>();
 
-    /// <summary>F9 reports the wake phrase as heard: the desktop ships no speech recogniser.</summary>
+    /// <summary>The wake-word spotter's sensitivity ("WakeWord:Threshold", 0.05 … 0.99, default 0.8).</summary>
+    public static void ConfigureWakeWord(SceneContext context) =>
+        VoiceClient.Platform.WakeWordSettings.Threshold = VoiceClient.Platform.WakeWordSettings.Parse(context.Configuration["WakeWord:Threshold"]);
+
+    /// <summary>F9 reports the wake phrase as heard, whether or not the spotter has a usable model.</summary>
     public static void CreateWakeWordShortcut() =>
         new SceneObject("WakeWordShortcut").AddComponent<VoiceClient.Platform.WakeWordShortcut>();
 

@@ -17,10 +17,10 @@ public class DefaultAppCollaborators : IAppCollaborators
     public virtual INetworkClient? CreateNetworkClient(INetworkEventListener listener) => new NetworkClient(listener);
     public virtual IAudioEngine? AddAudioEngine(SceneObject host) => host.AddComponent<AudioHelper>();
 
-    /// <summary>The monitor, listening through the desktop engine unless the application installed another.</summary>
+    /// <summary>The monitor, listening through the desktop engine and its keyword spotter unless the application installed another.</summary>
     public virtual void EnsureWakeWordMonitor(SceneObject parent)
     {
-        AndroidBridge.WakeWordEngine ??= new DesktopWakeWordEngine();
+        AndroidBridge.WakeWordEngine ??= new DesktopWakeWordEngine(WakeWordSettings.CreateSpotter());
         Platform.WakeWordMonitor.Ensure(parent);
     }
 

@@ -4,8 +4,8 @@ using VoiceClient.Engine;
 namespace VoiceClient.Platform;
 
 /// <summary>
-/// A speech recogniser that turns what it hears into text. None ships with the desktop client; one can
-/// be plugged into <see cref="DesktopWakeWordEngine.Recognizer"/>.
+/// A speech recogniser that turns what it hears into text, plugged into
+/// <see cref="DesktopWakeWordEngine.Recognizer"/> (the desktop client installs <see cref="WakeWordSpotter"/>).
 /// </summary>
 public interface ISpeechTextRecognizer
 {
@@ -16,8 +16,8 @@ public interface ISpeechTextRecognizer
 }
 
 /// <summary>
-/// The desktop's wake-word engine. It has no speech model of its own: it forwards the texts of a
-/// pluggable recogniser as hypotheses and, for demos, can report the wake phrase as heard
+/// The desktop's wake-word engine. It forwards the texts of a pluggable recogniser as hypotheses and,
+/// for demos and when no model is usable, can report the wake phrase as heard
 /// (<see cref="SimulateWakePhrase"/>). Reports reach the monitor object it was started with, on the
 /// main thread, and only while it is listening.
 /// </summary>
@@ -52,7 +52,8 @@ public sealed class DesktopWakeWordEngine : INativeWakeWordEngine
             Status(current, "listening without a speech recogniser: only a simulated wake phrase can match");
             return;
         }
-        recognizer.Start(text => Report(current, text));
+        if (recognizer is IStatusReportingRecognizer reporting) reporting.Start(text => Report(current, text), text => Status(current, text));
+        else recognizer.Start(text => Report(current, text));
         Status(current, "listening with " + recognizer.Name);
     }
 

@@ -3,8 +3,9 @@ using VoiceClient.Engine;
 namespace VoiceClient.Platform;
 
 /// <summary>
-/// A key that makes the desktop wake-word engine report the wake phrase as heard, for demos without a
-/// speech recogniser. It does something only while the monitor has the engine listening.
+/// A key that makes the desktop wake-word engine report the wake phrase as heard, for demos and for when
+/// the spotter has no usable model or microphone. It does something only while the monitor has the engine
+/// listening.
 /// </summary>
 public sealed class WakeWordShortcut : Component
 {

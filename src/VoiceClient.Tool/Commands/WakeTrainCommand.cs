@@ -1,0 +1,48 @@
+using System.Globalization;
+using VoiceClient.Platform;
+
+namespace VoiceClient.Tool.Commands;
+
+/// <summary>
+/// Trains a wake-phrase head from synthetic speech (espeak-ng) on the shipped feature models and writes it
+/// as a ".head" file; prints progress lines, then one "trained PATH ..." line with the training figures.
+/// </summary>
+public sealed class WakeTrainCommand : IToolCommand
+{
+    public string Name => "wake-train";
+    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N]   train a wake-phrase head";
+
+    public int Run(ToolArgs args, ToolIO io)
+    {
+        string? phrase = args.Get("phrase");
+        string? output = args.Get("out");
+        if (string.IsNullOrWhiteSpace(phrase) || string.IsNullOrEmpty(output)) return io.Fail("usage: vctl " + Usage);
+        int Int(string name, int fallback, int min, int max) =>
+            args.TryGetInt(name, out int v) ? Math.Clamp(v, min, max) : fallback;
+        var defaults = new WakeWordTrainingOptions { Phrase = phrase };
+        var options = new WakeWordTrainingOptions
+        {
+            Phrase = phrase,
+            Positives = Int("positives", defaults.Positives, 10, 20000),
+            Negatives = Int("negatives", defaults.Negatives, 10, 50000),
+            CopiesPerPositive = Int("copies", defaults.CopiesPerPositive, 1, 20),
+            Epochs = Int("epochs", defaults.Epochs, 1, 500),
+            MaxSteps = Int("steps", defaults.MaxSteps, 100, 1_000_000),
+            Hidden = Int("hidden", defaults.Hidden, 4, MlpWakeWordHead.MaxHidden),
+            Frames = Int("frames", defaults.Frames, 4, MlpWakeWordHead.MaxFrames),
+            Seed = Int("seed", defaults.Seed, 0, int.MaxValue),
+            Threads = Int("threads", defaults.Threads, 1, 64),
+        };
+        using var models = WakeWordFeatureModels.LoadShipped(out string error);
+        if (models == null) return io.Fail("wake-train: feature models unavailable: " + error);
+        var result = WakeWordTrainer.Train(options, models, line => io.Out.WriteLine(line), io.Cancel);
+        if (result.Head == null) return io.Fail("wake-train: " + result.Error);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (dir != null) Directory.CreateDirectory(dir);
+        result.Head.Save(output);
+        io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "trained {0} positives={1} negatives={2} recall={3:0.000} false={4:0.0000} seconds={5:0.0}",
+            output, result.PositiveWindows, result.NegativeWindows, result.TrainRecall, result.TrainFalseRate, result.Elapsed.TotalSeconds));
+        return 0;
+    }
+}

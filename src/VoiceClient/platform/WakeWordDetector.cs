@@ -1,0 +1,97 @@
+namespace VoiceClient.Platform;
+
+/// <summary>
+/// Feature stream plus phrase head: samples in, a detection when the head's score over the last N embeddings
+/// reaches the threshold. After a detection it stays quiet for a second, so one utterance fires once.
+/// One thread at a time.
+/// </summary>
+public sealed class WakeWordDetector
+{
+    public const float DefaultThreshold = 0.8f;
+    private const int RefractoryChunks = 12;
+
+    private readonly WakeWordFeatureStream stream;
+    private readonly IWakeWordHead head;
+    private readonly float[] window;
+    private readonly float[] scaled = new float[WakeWordFeatureModels.ChunkSamples];
+    private int quiet;
+    private int above;
+    private long samplesIn;
+
+    public WakeWordDetector(WakeWordFeatureModels models, IWakeWordHead head, float threshold = DefaultThreshold)
+    {
+        stream = new WakeWordFeatureStream(models);
+        this.head = head;
+        Threshold = threshold;
+        window = new float[head.Frames * WakeWordFeatureModels.EmbeddingSize];
+    }
+
+    public float Threshold { get; set; }
+    /// <summary>Consecutive chunks at or above the threshold that make a detection (one stray spike does not).</summary>
+    public int RequiredHits { get; set; } = 1;
+    public IWakeWordHead Head => head;
+    /// <summary>The last score (0 before the window is full).</summary>
+    public float LastScore { get; private set; }
+    /// <summary>The highest score since the last reset.</summary>
+    public float MaxScore { get; private set; }
+    /// <summary>Samples taken since the last reset.</summary>
+    public long SamplesIn => samplesIn;
+
+    public void Reset()
+    {
+        stream.Reset();
+        Array.Clear(window);
+        quiet = 0;
+        above = 0;
+        samplesIn = 0;
+        LastScore = 0;
+        MaxScore = 0;
+    }
+
+    /// <summary>
+    /// Takes samples in [-1, 1]. Calls <paramref name="detected"/> with the sample count at the end of the chunk
+    /// that fired and its score. Returns the number of detections.
+    /// </summary>
+    public int Process(ReadOnlySpan<float> samples, Action<long, float>? detected = null)
+    {
+        int hits = 0;
+        while (samples.Length > 0)
+        {
+            int n = Math.Min(samples.Length, scaled.Length);
+            for (int i = 0; i < n; i++)
+            {
+                float v = samples[i] * 32768f;
+                scaled[i] = v > 32767f ? 32767f : v < -32768f ? -32768f : v;
+            }
+            samples = samples[n..];
+            samplesIn += n;
+            stream.Push(scaled.AsSpan(0, n), embedding =>
+            {
+                if (!OnEmbedding(embedding)) return;
+                hits++;
+                // The chunk that fired ends here in the stream.
+                detected?.Invoke(stream.Embeddings * WakeWordFeatureModels.ChunkSamples, LastScore);
+            });
+        }
+        return hits;
+    }
+
+    private bool OnEmbedding(float[] embedding)
+    {
+        const int d = WakeWordFeatureModels.EmbeddingSize;
+        Array.Copy(window, d, window, 0, window.Length - d);
+        Array.Copy(embedding, 0, window, window.Length - d, d);
+        // Score only once the window holds embeddings of this stream made without the initial padding.
+        if (stream.Embeddings < head.Frames + WakeWordFeatureModels.WarmupEmbeddings) return false;
+        float score = head.Score(window);
+        if (!float.IsFinite(score)) score = 0;
+        LastScore = score;
+        if (score > MaxScore) MaxScore = score;
+        if (quiet > 0) { quiet--; return false; }
+        above = score >= Threshold ? above + 1 : 0;
+        if (above < Math.Max(1, RequiredHits)) return false;
+        above = 0;
+        quiet = RefractoryChunks;
+        return true;
+    }
+}
