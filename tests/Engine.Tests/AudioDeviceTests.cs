@@ -59,6 +59,34 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
+    public void SharedUsersOfOneDeviceNeverRestartItUnderEachOther()
+    {
+        using var host = new HeadlessHost(0.02);
+        AudioSystem.Initialize(new AudioOptions
+        {
+            Backend = AudioBackend.Virtual, Pacing = AudioPacing.Stepped,
+            MicrophoneSignal = MicrophoneSignal.FromFunction((i, _) => i / 100000f),
+        });
+        var first = Microphone.StartShared(null, 1, 16000)!;
+        host.RunFrames(5);
+        int before = Microphone.GetPosition(null);
+        var second = Microphone.StartShared(null, 1, 16000)!;
+        Assert.Same(first, second);                        // joined, not restarted
+        Assert.Equal(before, Microphone.GetPosition(null));
+        Microphone.EndShared(null);                        // the first user leaves: the second still hears
+        host.RunFrames(5);
+        Assert.True(Microphone.IsRecording(null));
+        Assert.True(Microphone.GetPosition(null) > before);
+        Microphone.EndShared(null);                        // the last user leaves: the device stops
+        Assert.False(Microphone.IsRecording(null));
+        // A recording started alone is restarted by a shared start, as a plain start would.
+        Assert.NotNull(Microphone.Start(null, true, 1, 16000));
+        Assert.NotNull(Microphone.StartShared(null, 1, 16000));
+        Microphone.EndShared(null);
+        Assert.False(Microphone.IsRecording(null));
+    }
+
+    [Fact]
     public void WavMicrophoneConvertsToTheRecordingRate()
     {
         // 0.5 s of a 48 kHz stereo file whose left and right channels differ.

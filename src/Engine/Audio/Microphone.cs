@@ -40,6 +40,45 @@ public static class Microphone
         return clip;
     }
 
+    /// <summary>
+    /// Joins the device's recording when one started here runs at this rate (each user keeps its own read
+    /// position in the clip), else starts one. Two users of one device (the conversation's capture and the
+    /// wake-word recogniser) then never restart the recording under each other. Match every call with
+    /// <see cref="EndShared"/>: the device stops when its last user leaves.
+    /// </summary>
+    public static AudioClip? StartShared(string? deviceName, int lengthSec, int frequency)
+    {
+        string key = Key(deviceName);
+        lock (gate)
+        {
+            if (recordings.TryGetValue(key, out var rec) && rec.Users > 0 && rec.Frequency == frequency && rec.IsRecording)
+            {
+                rec.Users++;
+                return rec.Clip;
+            }
+        }
+        var clip = Start(deviceName, true, lengthSec, frequency);
+        if (clip != null)
+            lock (gate)
+                if (recordings.TryGetValue(key, out var started) && ReferenceEquals(started.Clip, clip)) started.Users = 1;
+        return clip;
+    }
+
+    /// <summary>Leaves a recording joined by <see cref="StartShared"/>; the last user ends it.</summary>
+    public static void EndShared(string? deviceName)
+    {
+        lock (gate)
+        {
+            if (!recordings.TryGetValue(Key(deviceName), out var rec)) return;
+            if (rec.Users > 1)
+            {
+                rec.Users--;
+                return;
+            }
+        }
+        End(deviceName);
+    }
+
     public static void End(string? deviceName)
     {
         MicrophoneRecording? rec;
@@ -116,6 +155,10 @@ internal sealed class MicrophoneRecording : IDisposable
     }
 
     public string Name { get; }
+    public AudioClip Clip => clip;
+    public int Frequency => frequency;
+    /// <summary>Users that joined through StartShared; 0 for a recording started alone.</summary>
+    public int Users;
     public int Position { get { lock (gate) return position; } }
     public bool IsRecording { get { lock (gate) return recording; } }
 

@@ -31,6 +31,8 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
     private readonly short[] micPcm = new short[ReadChunk * 4];
     private readonly short[] cleaned = new short[ReadChunk * 4 + EchoCanceller.MaxHeldSamples + 4096];
     private bool running;
+    // Whether the recording was joined or started through the shared microphone (the 16 kHz case).
+    private bool shared;
     private AudioTap? tap;
 
     public DesktopVoiceCapture(DesktopCaptureOptions? options = null)
@@ -69,7 +71,8 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
             if (devices.Length == 0) return false;
             device = devices[0];
             int rate = 0;
-            clip = Microphone.Start(device, true, ClipSeconds, Rate);
+            // Shared with the wake-word recogniser, which may be listening on the same device.
+            clip = Microphone.StartShared(device, ClipSeconds, Rate);
             if (clip != null) rate = Rate;
             // A device that will not record at 16 kHz gets its own rate, converted here.
             foreach (int r in FallbackRates)
@@ -79,6 +82,7 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
                 if (clip != null) rate = r;
             }
             if (clip == null) { device = null; return false; }
+            shared = rate == Rate;
             var dsp = SpeexDsp.Get();
             if (rate != Rate && dsp != null) inputResampler = new SpeexResampler(dsp, rate, Rate);
             else if (rate != Rate) { Microphone.End(device); clip = null; device = null; return false; }
@@ -180,7 +184,12 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
             tap = null;
             if (device != null)
             {
-                try { Microphone.End(device); } catch (Exception) { /* a device that is gone is already stopped */ }
+                try
+                {
+                    if (shared) Microphone.EndShared(device);
+                    else Microphone.End(device);
+                }
+                catch (Exception) { /* a device that is gone is already stopped */ }
             }
             canceller?.Dispose();
             canceller = null;

@@ -37,11 +37,13 @@ public sealed class EngineMicrophoneInput : IWakeWordAudioInput
             try { devices = Microphone.Devices; }
             catch (Exception e) { error = "no microphone: " + e.Message; return false; }
             if (devices.Length == 0) { error = "no microphone"; return false; }
-            var started = Microphone.Start(devices[0], true, 10, sampleRate);
+            // Shared: the conversation's capture may still hold the device when the recogniser arms.
+            var started = Microphone.StartShared(devices[0], 10, sampleRate);
             if (started == null) { error = "microphone '" + devices[0] + "' cannot be opened"; return false; }
             device = devices[0];
             clip = started;
-            lastPos = 0;
+            // A joined recording holds older sound: listen from now on.
+            lastPos = Microphone.GetPosition(device);
             error = "";
             return true;
         }
@@ -69,7 +71,7 @@ public sealed class EngineMicrophoneInput : IWakeWordAudioInput
         lock (gate)
         {
             if (device == null) return;
-            try { Microphone.End(device); }
+            try { Microphone.EndShared(device); }
             catch (Exception e) { Log.Warning("[WakeWordSpotter] closing the microphone failed: " + e.Message); }
             device = null;
             clip = null;

@@ -70,6 +70,32 @@ public sealed class DesktopVoiceCaptureTests
         Assert.Contains("[AudioHelper] mic released (PTT idle)", rig.Log.Lines);
     }
 
+    [SpeexFact]
+    public void TheWakeWordArmedAtIdleKeepsHearingWhenTheCaptureIsReleased()
+    {
+        using var rig = new AudioRig(Voice());
+        DesktopVoiceCapture.Install(new DesktopCaptureOptions());
+        rig.Audio.StartRecord(false);
+        Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= 3, 10));
+        rig.Audio.StopRecord();
+        // Idle: the monitor arms the recogniser first, then the idle capture is released (the controller's order).
+        var wake = new EngineMicrophoneInput();
+        Assert.True(wake.Open(16000, out string error), error);
+        rig.Audio.ReleaseCaptureIfIdle();
+        Assert.False(NativeVoiceIO.IsRunning);
+        Assert.True(Microphone.IsRecording(AudioSystem.VirtualMicrophoneName));
+        var buf = new float[4096];
+        int heard = 0;
+        Assert.True(rig.Host.RunUntilReal(() => { int n = wake.Read(buf); Assert.True(n >= 0, "the device was taken away"); heard += n; return heard >= 3200; }, 10));
+        // A match: the recogniser lets go and the conversation's capture takes the device over.
+        rig.Audio.StartRecord(true);
+        Assert.True(rig.Audio.UseNativeCapture);
+        wake.Close();
+        int before = rig.Opus.Count;
+        Assert.True(rig.Host.RunUntilReal(() => rig.Opus.Count >= before + 3, 10));
+        rig.Audio.StopRecord();
+    }
+
     [SpeexTheory]
     [InlineData("off", "true", false, "[NativeVoiceIO] off ns=True")]
     [InlineData("speexdsp", "false", true, "[NativeVoiceIO] speexdsp ns=False tail=400ms")]
