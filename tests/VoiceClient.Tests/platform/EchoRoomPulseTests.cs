@@ -69,8 +69,6 @@ public sealed class EchoRoomPulseTests : IDisposable
         return path;
     }
 
-    // Known failure: in the shared server's module room the echo's delay wanders by several milliseconds
-    // within seconds and the canceller never converges (its own voice then barges in). Run it by removing Skip.
     [EchoRoomFact]
     public void ItsOwnVoiceOpensNoTurnAndASecondVoiceBargesIn()
     {
