@@ -120,6 +120,77 @@ public class HostileTrafficTests
             "peers " + s.KcpPeers + ", budget used " + kcp.Budget.Used);
     }
 
+    /// <summary>
+    /// Keeps sending, from a new port of each address every round, out-of-order pushes of a known
+    /// conversation (what fills the strangers' budget) until stopped.
+    /// </summary>
+    private static Task Flood(int port, uint conv, IReadOnlyList<IPAddress> from, CancellationToken stop) => Task.Run(() =>
+    {
+        var to = new IPEndPoint(IPAddress.Loopback, port);
+        var pushes = Enumerable.Range(1, 127).Select(sn => KcpPush(conv, (uint)sn, 1376)).ToList();
+        while (!stop.IsCancellationRequested)
+        {
+            foreach (var address in from)
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                s.Bind(new IPEndPoint(address, 0));
+                foreach (var d in pushes) s.SendTo(d, to);
+            }
+            Thread.Sleep(2);
+        }
+    });
+
+    [Theory]
+    [InlineData(1)] // one host, many ports: held to its share, the rest stays free
+    [InlineData(4)] // a few hosts whose shares together fill the budget: a lighter source takes room from the heaviest
+    public async Task AFloodFromOtherAddressesLeavesRoomForANewClientsHello(int attackers)
+    {
+        const long total = 128 * 1024, perSource = 48 * 1024;
+        const int slots = 6;
+        await using var rs = await RunningService.StartAsync(o =>
+        {
+            o.MaxPeers = 24;
+            o.Limits.UnprovenPeerBytes = 16 * 1024;
+            o.Limits.UnprovenBudgetBytes = total;
+            o.Limits.UnprovenBytesPerSource = perSource;
+            o.Limits.UnprovenPeersPerSource = slots;
+        });
+        var s = rs.Server;
+        var kcp = s.Kcp;
+        using var known = new TestClient(s, false);
+        known.Lookup();
+        // 127.0.0.0/8 is all loopback, so other addresses stand for other hosts.
+        var from = Enumerable.Range(2, attackers).Select(i => IPAddress.Parse("127.0.0." + i)).ToList();
+        using var stop = new CancellationTokenSource();
+        var flood = Flood(s.KcpPort, (uint)known.ClientId, from, stop.Token);
+        try
+        {
+            Assert.True(WaitUntil(() => kcp.Budget.Used >= Math.Min(total, attackers * perSource) - 16 * 1024, 5000),
+                "the flood fills what its sources may hold: " + kcp.Budget.Used);
+
+            using var client = new TestClient(s, false);
+            client.Open();
+            client.Say(56, "你好");
+            AssertWhole(client.WaitReply(56));
+            Assert.False(client.HasRawError, "the new client got no error");
+
+            foreach (var a in from)
+            {
+                var key = SourceKey.Of(new IPEndPoint(a, 0).Serialize());
+                Assert.InRange(kcp.Budget.UsedBy(key), 0, perSource);
+                Assert.InRange(kcp.Peers.UnprovenCountOf(key), 0, slots);
+            }
+            Assert.InRange(kcp.Budget.Used, 0, total);
+            Assert.InRange(kcp.Budget.Sources, 0, attackers + 1);
+            Assert.InRange(s.KcpPeers, 1, 24);
+        }
+        finally
+        {
+            stop.Cancel();
+            await flood;
+        }
+    }
+
     [Fact]
     public async Task NewPortsOfAKnownConversationNeverEvictATalkingSession()
     {
