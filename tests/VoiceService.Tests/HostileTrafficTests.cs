@@ -121,29 +121,39 @@ public class HostileTrafficTests
     }
 
     /// <summary>
-    /// Keeps sending, from a new port of each address every round, out-of-order pushes of a known
-    /// conversation (what fills the strangers' budget) until stopped.
+    /// Keeps sending out-of-order pushes of a known conversation (what fills the strangers' budget) until
+    /// stopped: from a new port of each address every round, or from the same few ports of each.
     /// </summary>
-    private static Task Flood(int port, uint conv, IReadOnlyList<IPAddress> from, CancellationToken stop) => Task.Run(() =>
+    private static Task Flood(int port, uint conv, IReadOnlyList<IPAddress> from, bool newPorts, CancellationToken stop) => Task.Run(() =>
     {
         var to = new IPEndPoint(IPAddress.Loopback, port);
         var pushes = Enumerable.Range(1, 127).Select(sn => KcpPush(conv, (uint)sn, 1376)).ToList();
-        while (!stop.IsCancellationRequested)
+        Socket Open(IPAddress a)
         {
-            foreach (var address in from)
-            {
-                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                s.Bind(new IPEndPoint(address, 0));
-                foreach (var d in pushes) s.SendTo(d, to);
-            }
-            Thread.Sleep(2);
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(a, 0));
+            return s;
         }
+        var fixedPorts = newPorts ? new List<Socket>() : from.SelectMany(a => Enumerable.Range(0, 4).Select(_ => Open(a))).ToList();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var s in newPorts ? from.Select(Open) : fixedPorts)
+                {
+                    foreach (var d in pushes) s.SendTo(d, to);
+                    if (newPorts) s.Dispose();
+                }
+                Thread.Sleep(2);
+            }
+        }
+        finally { fixedPorts.ForEach(s => s.Dispose()); }
     });
 
     [Theory]
-    [InlineData(1)] // one host, many ports: held to its share, the rest stays free
-    [InlineData(4)] // a few hosts whose shares together fill the budget: a lighter source takes room from the heaviest
-    public async Task AFloodFromOtherAddressesLeavesRoomForANewClientsHello(int attackers)
+    [InlineData(1, true)]  // one host, a new port each round: held to its share of bytes and peers
+    [InlineData(4, false)] // a few hosts on steady ports whose shares fill the budget: a lighter source takes room from the heaviest
+    public async Task AFloodFromOtherAddressesLeavesRoomForANewClientsHello(int attackers, bool newPorts)
     {
         const long total = 128 * 1024, perSource = 48 * 1024;
         const int slots = 6;
@@ -162,7 +172,7 @@ public class HostileTrafficTests
         // 127.0.0.0/8 is all loopback, so other addresses stand for other hosts.
         var from = Enumerable.Range(2, attackers).Select(i => IPAddress.Parse("127.0.0." + i)).ToList();
         using var stop = new CancellationTokenSource();
-        var flood = Flood(s.KcpPort, (uint)known.ClientId, from, stop.Token);
+        var flood = Flood(s.KcpPort, (uint)known.ClientId, from, newPorts, stop.Token);
         try
         {
             Assert.True(WaitUntil(() => kcp.Budget.Used >= Math.Min(total, attackers * perSource) - 16 * 1024, 5000),

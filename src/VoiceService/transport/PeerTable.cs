@@ -172,10 +172,11 @@ internal sealed class PeerTable<TKey, TPeer>
         return oldest;
     }
 
+    /// <summary>The source with the most unproven peers, when it has more than one (else the oldest goes, whoever sent it).</summary>
     private SourceKey? HeaviestLocked()
     {
         SourceKey? best = null;
-        int most = 0;
+        int most = 1;
         foreach (var (s, n) in unprovenCount) if (n > most) { most = n; best = s; }
         return best;
     }
