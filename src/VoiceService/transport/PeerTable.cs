@@ -86,6 +86,7 @@ internal sealed class PeerTable<TKey, TPeer>
     {
         (TKey Key, TPeer Peer)? evicted = null;
         bool evictedProven = false;
+        string why = "the table is full";
         TPeer? replaced;
         lock (gate)
         {
@@ -97,6 +98,7 @@ internal sealed class PeerTable<TKey, TPeer>
             {
                 // Over its share: the address gives up its own oldest stranger, nobody else's.
                 evicted = mine;
+                why = "its address holds its share of peers without a hello";
                 RemoveLocked(mine.Key);
             }
             else if (peers.Count >= max && replaced == null)
@@ -124,7 +126,7 @@ internal sealed class PeerTable<TKey, TPeer>
             }
         }
         if (replaced != null && !ReferenceEquals(replaced, peer)) Removed?.Invoke(replaced);
-        if (evicted is { } gone) Evicted(gone.Peer, evictedProven, "the table is full");
+        if (evicted is { } gone) Evicted(gone.Peer, evictedProven, why);
         return true;
     }
 
