@@ -16,6 +16,12 @@ public sealed class AbuseLimits
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;
     /// <summary>Bytes all such peers together may hold.</summary>
     public long UnprovenBudgetBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// Of those, what the peers of one source may hold, and how many such peers it may have (of the
+    /// service's transport peers): a flooding host keeps room free for clients elsewhere.
+    /// </summary>
+    public long UnprovenBytesPerSource { get; set; } = 512 * 1024;
+    public int UnprovenPeersPerSource { get; set; } = 64;
     /// <summary>A peer whose hello was not accepted this long after its first datagram is forgotten.</summary>
     public TimeSpan UnprovenPeerTimeout { get; set; } = TimeSpan.FromSeconds(15);
 

@@ -120,6 +120,87 @@ public class HostileTrafficTests
             "peers " + s.KcpPeers + ", budget used " + kcp.Budget.Used);
     }
 
+    /// <summary>
+    /// Keeps sending out-of-order pushes of a known conversation (what fills the strangers' budget) until
+    /// stopped: from a new port of each address every round, or from the same few ports of each.
+    /// </summary>
+    private static Task Flood(int port, uint conv, IReadOnlyList<IPAddress> from, bool newPorts, CancellationToken stop) => Task.Run(() =>
+    {
+        var to = new IPEndPoint(IPAddress.Loopback, port);
+        var pushes = Enumerable.Range(1, 127).Select(sn => KcpPush(conv, (uint)sn, 1376)).ToList();
+        Socket Open(IPAddress a)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(a, 0));
+            return s;
+        }
+        var fixedPorts = newPorts ? new List<Socket>() : from.SelectMany(a => Enumerable.Range(0, 4).Select(_ => Open(a))).ToList();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var s in newPorts ? from.Select(Open) : fixedPorts)
+                {
+                    foreach (var d in pushes) s.SendTo(d, to);
+                    if (newPorts) s.Dispose();
+                }
+                Thread.Sleep(2);
+            }
+        }
+        finally { fixedPorts.ForEach(s => s.Dispose()); }
+    });
+
+    [Theory]
+    [InlineData(1, true)]  // one host, a new port each round: held to its share of bytes and peers
+    [InlineData(4, false)] // a few hosts on steady ports whose shares fill the budget: a lighter source takes room from the heaviest
+    public async Task AFloodFromOtherAddressesLeavesRoomForANewClientsHello(int attackers, bool newPorts)
+    {
+        const long total = 128 * 1024, perSource = 48 * 1024;
+        const int slots = 6;
+        await using var rs = await RunningService.StartAsync(o =>
+        {
+            o.MaxPeers = 24;
+            o.Limits.UnprovenPeerBytes = 16 * 1024;
+            o.Limits.UnprovenBudgetBytes = total;
+            o.Limits.UnprovenBytesPerSource = perSource;
+            o.Limits.UnprovenPeersPerSource = slots;
+        });
+        var s = rs.Server;
+        var kcp = s.Kcp;
+        using var known = new TestClient(s, false);
+        known.Lookup();
+        // 127.0.0.0/8 is all loopback, so other addresses stand for other hosts.
+        var from = Enumerable.Range(2, attackers).Select(i => IPAddress.Parse("127.0.0." + i)).ToList();
+        using var stop = new CancellationTokenSource();
+        var flood = Flood(s.KcpPort, (uint)known.ClientId, from, newPorts, stop.Token);
+        try
+        {
+            Assert.True(WaitUntil(() => kcp.Budget.Used >= Math.Min(total, attackers * perSource) - 16 * 1024, 5000),
+                "the flood fills what its sources may hold: " + kcp.Budget.Used);
+
+            using var client = new TestClient(s, false);
+            client.Open();
+            client.Say(56, "你好");
+            AssertWhole(client.WaitReply(56));
+            Assert.False(client.HasRawError, "the new client got no error");
+
+            foreach (var a in from)
+            {
+                var key = SourceKey.Of(new IPEndPoint(a, 0).Serialize());
+                Assert.InRange(kcp.Budget.UsedBy(key), 0, perSource);
+                Assert.InRange(kcp.Peers.UnprovenCountOf(key), 0, slots);
+            }
+            Assert.InRange(kcp.Budget.Used, 0, total);
+            Assert.InRange(kcp.Budget.Sources, 0, attackers + 1);
+            Assert.InRange(s.KcpPeers, 1, 24);
+        }
+        finally
+        {
+            stop.Cancel();
+            await flood;
+        }
+    }
+
     [Fact]
     public async Task NewPortsOfAKnownConversationNeverEvictATalkingSession()
     {

@@ -13,7 +13,8 @@ namespace VoiceService;
 /// has answered, so a flood of unknown ids creates no state (each gets error code 1). Messages before an
 /// accepted hello get code 1, a failing hello code 2. Peers are bounded and silent ones are forgotten.
 /// Until its hello is accepted a peer is a stranger: what it may make the engine hold is bounded in bytes
-/// (per peer and for all strangers together; over that its datagrams are dropped), it cannot push a proven
+/// (per peer, per source address and for all strangers together; over that its datagrams are dropped; a
+/// source holding less may take room from the one holding most), it cannot push a proven
 /// peer out of the table, and it is forgotten when no hello is accepted soon. Answers to strangers are
 /// rate-limited per source and never longer than the datagram they answer.
 /// </summary>
@@ -45,12 +46,14 @@ internal sealed class KcpServer : IDisposable
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
         var limits = ctx.Options.Limits;
-        budget = new UnprovenBudget(limits.UnprovenPeerBytes, limits.UnprovenBudgetBytes);
+        budget = new UnprovenBudget(limits.UnprovenPeerBytes, limits.UnprovenBudgetBytes, limits.UnprovenBytesPerSource, ctx.Options.MaxPeers);
         answers = new SourceLimiter(limits.AnswersPerSecond, limits.AnswerBurst);
         peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers)
         {
             UnprovenTimeoutMs = (long)limits.UnprovenPeerTimeout.TotalMilliseconds,
             Removed = p => p.ReleaseBudget(),
+            SourceOf = static key => SourceKey.Of(key.Item1),
+            UnprovenPerSource = limits.UnprovenPeersPerSource,
         };
         channel = new UdpChannel("KcpServer", address, port, ctx.Faults, OnDatagram);
         update = new Thread(UpdateLoop) { IsBackground = true, Name = "KcpServerUpdate" };
@@ -89,12 +92,27 @@ internal sealed class KcpServer : IDisposable
         peer.LastHeard = Environment.TickCount64;
         // Only this thread drains and handles messages, so they are handled in order.
         drained.Clear();
-        if (!peer.Input(data, message, drained, NowMs))
+        bool taken = peer.Input(data, message, drained, NowMs);
+        if (!taken && peer.Refused == UnprovenBudget.Refusal.Total && MakeRoomFor(peer))
+            taken = peer.Input(data, message, drained, NowMs);
+        if (!taken)
         {
             report.Bad(from, "datagram of conversation " + conv + " dropped: over what a peer without a hello may hold");
             return;
         }
         foreach (var m in drained) Handle(peer, m);
+    }
+
+    /// <summary>
+    /// The strangers' budget is full: a source that holds less than the heaviest one takes room from it (its
+    /// stranger heard least recently is forgotten), so a flood from a few hosts cannot keep a new client's
+    /// hello out. Sources holding alike do not take from each other.
+    /// </summary>
+    private bool MakeRoomFor(KcpPeer peer)
+    {
+        var (heavy, bytes) = budget.Heaviest();
+        if (bytes <= budget.UsedBy(peer.Source) + 2L * peer.SegmentCost) return false;
+        return peers.EvictOldestUnproven(heavy, "the strangers' budget is full and its source holds most");
     }
 
     private void Handle(KcpPeer peer, byte[] m)
@@ -132,8 +150,9 @@ internal sealed class KcpServer : IDisposable
         if (peer.Session == null)
         {
             peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
-            // Proven now: what it holds no longer counts against the strangers' budget.
+            // Proven now: what it holds no longer counts against the strangers' budget or its source's share.
             peer.ReleaseBudget();
+            peers.MarkProven((peer.Address, peer.Conv));
         }
         else peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
@@ -191,6 +210,10 @@ internal sealed class KcpServer : IDisposable
 
         public SocketAddress Address { get; }
         public uint Conv { get; }
+        /// <summary>The address without its port: the key of its source's share.</summary>
+        public SourceKey Source { get; }
+        /// <summary>Why the last datagram refused was refused.</summary>
+        public UnprovenBudget.Refusal Refused { get; private set; }
         public long LastHeard { get; set; }
         public VoiceSession? Session { get; set; }
         public string TransportName => "kcp";
@@ -206,6 +229,7 @@ internal sealed class KcpServer : IDisposable
             this.server = server;
             Address = address;
             Conv = conv;
+            Source = SourceKey.Of(address);
             kcp = new KcpEngine(conv, datagram => server.SendRaw(datagram, address));
             kcp.SetNoDelay(1, UpdateMs, KcpManager.KcpFastResend, 1);
             kcp.SetWindowSize(KcpManager.KcpSendWindow * 2, KcpManager.KcpReceiveWindow);
@@ -219,7 +243,7 @@ internal sealed class KcpServer : IDisposable
         {
             lock (kcp)
             {
-                server.budget.Release(reserved);
+                server.budget.Release(Source, reserved);
                 reserved = 0;
                 peakSegments = int.MaxValue; // never reserves again
             }
@@ -233,19 +257,21 @@ internal sealed class KcpServer : IDisposable
         private bool ReserveForStranger(ReadOnlySpan<byte> data, out int newPeak)
         {
             newPeak = peakSegments;
+            Refused = UnprovenBudget.Refusal.None;
             if (peakSegments == int.MaxValue) return true;
             int pushes = 0;
             for (var rest = data; rest.Length >= KcpEngine.Overhead;)
             {
                 uint len = BinaryPrimitives.ReadUInt32LittleEndian(rest[20..]);
-                if (len > (uint)kcp.Mss || len > (uint)(rest.Length - KcpEngine.Overhead)) return false;
+                if (len > (uint)kcp.Mss || len > (uint)(rest.Length - KcpEngine.Overhead)) { Refused = UnprovenBudget.Refusal.Peer; return false; }
                 if (rest[4] == KcpEngine.CmdPush) pushes++;
                 rest = rest[(KcpEngine.Overhead + (int)len)..];
             }
             int worst = kcp.ReceiveBufferCount + kcp.ReceiveQueueCount + pushes;
             if (worst <= peakSegments) return true;
             long extra = (long)(worst - peakSegments) * segmentCost;
-            if (!server.budget.TryReserve(reserved, extra)) return false;
+            Refused = server.budget.Reserve(Source, reserved, extra);
+            if (Refused != UnprovenBudget.Refusal.None) return false;
             reserved += extra;
             newPeak = worst;
             return true;
@@ -263,7 +289,7 @@ internal sealed class KcpServer : IDisposable
                     int rc = kcp.Input(data);
                     int held = Math.Max(peakSegments, kcp.ReceiveBufferCount + kcp.ReceiveQueueCount);
                     long back = (long)(newPeak - held) * segmentCost;
-                    server.budget.Release(back);
+                    server.budget.Release(Source, back);
                     reserved -= back;
                     peakSegments = held;
                     if (rc < 0) return true;

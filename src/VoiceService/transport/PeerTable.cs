@@ -15,7 +15,10 @@ internal interface ITransportPeer : IDownlink
 /// The peers of one voice server: bounded, silent ones forgotten, their sessions' turns checked now and
 /// then. A full table makes room by dropping the unproven peer heard least recently (no hello accepted
 /// yet); a proven peer is only ever dropped for another proven one, so a flood of strangers cannot cut
-/// a live session. Thread-safe.
+/// a live session. When the table knows each key's source address, one address holds at most
+/// <see cref="UnprovenPerSource"/> unproven peers (a new one pushes out its own oldest) and a full table
+/// makes room at the address with the most, so a flood from one host cannot crowd out a new client's
+/// hello from another. Thread-safe.
 /// </summary>
 internal sealed class PeerTable<TKey, TPeer>
     where TKey : notnull
@@ -28,6 +31,9 @@ internal sealed class PeerTable<TKey, TPeer>
     private readonly Dictionary<TKey, TPeer> peers = new();
     /// <summary>When each peer was added (TickCount64 ms), for the unproven time-out.</summary>
     private readonly Dictionary<TKey, long> added = new();
+    /// <summary>The unproven peers by source (kept only with <see cref="SourceOf"/>; bounded by the table).</summary>
+    private readonly Dictionary<TKey, SourceKey> unprovenSource = new();
+    private readonly Dictionary<SourceKey, int> unprovenCount = new();
     private readonly string tag;
     private readonly int max;
     private readonly InputReport unprovenEvicted;
@@ -55,6 +61,18 @@ internal sealed class PeerTable<TKey, TPeer>
     /// <summary>An unproven peer older than this (ms since it was added) is forgotten; 0 = never.</summary>
     public long UnprovenTimeoutMs { get; set; }
 
+    /// <summary>The source address of a key; null = sources are not told apart.</summary>
+    public Func<TKey, SourceKey>? SourceOf { get; init; }
+    /// <summary>Unproven peers one source may hold at once (with <see cref="SourceOf"/>); 0 = no share.</summary>
+    public int UnprovenPerSource { get; init; }
+    /// <summary>Sources with unproven peers now.</summary>
+    public int UnprovenSources { get { lock (gate) return unprovenCount.Count; } }
+
+    public int UnprovenCountOf(SourceKey source)
+    {
+        lock (gate) return unprovenCount.GetValueOrDefault(source);
+    }
+
     public TPeer? Find(TKey key)
     {
         lock (gate) return peers.GetValueOrDefault(key);
@@ -68,13 +86,25 @@ internal sealed class PeerTable<TKey, TPeer>
     {
         (TKey Key, TPeer Peer)? evicted = null;
         bool evictedProven = false;
+        string why = "the table is full";
         TPeer? replaced;
         lock (gate)
         {
             replaced = peers.GetValueOrDefault(key);
-            if (peers.Count >= max && !peers.ContainsKey(key))
+            if (replaced != null) Uncount(key);
+            SourceKey? source = SourceOf != null && !IsProven(peer) ? SourceOf(key) : null;
+            if (source is { } own && replaced == null && UnprovenPerSource > 0 && unprovenCount.GetValueOrDefault(own) >= UnprovenPerSource
+                && OldestUnprovenOfLocked(own) is { } mine)
             {
-                evicted = OldestLocked(proven: false);
+                // Over its share: the address gives up its own oldest stranger, nobody else's.
+                evicted = mine;
+                why = "its address holds its share of peers without a hello";
+                RemoveLocked(mine.Key);
+            }
+            else if (peers.Count >= max && replaced == null)
+            {
+                evicted = SourceOf != null && HeaviestLocked() is { } heavy ? OldestUnprovenOfLocked(heavy) : null;
+                evicted ??= OldestLocked(proven: false);
                 if (evicted == null)
                 {
                     if (!IsProven(peer))
@@ -89,18 +119,76 @@ internal sealed class PeerTable<TKey, TPeer>
             }
             peers[key] = peer;
             added[key] = Environment.TickCount64;
+            if (source is { } s)
+            {
+                unprovenSource[key] = s;
+                unprovenCount[s] = unprovenCount.GetValueOrDefault(s) + 1;
+            }
         }
         if (replaced != null && !ReferenceEquals(replaced, peer)) Removed?.Invoke(replaced);
-        if (evicted is { } gone)
-        {
-            Interlocked.Increment(ref evictions);
-            gone.Peer.Session?.Close();
-            Removed?.Invoke(gone.Peer);
-            // A proven peer pushed out is rare and worth its line; unproven ones churn under a flood and are counted.
-            if (evictedProven) Log.Info("[" + tag + "] peer " + Describe(gone.Peer) + " evicted for a new proven peer: the table is full");
-            else unprovenEvicted.Bad(default, () => "unproven peer " + Describe(gone.Peer) + " evicted: the table is full");
-        }
+        if (evicted is { } gone) Evicted(gone.Peer, evictedProven, why);
         return true;
+    }
+
+    private void Evicted(TPeer gone, bool proven, string why)
+    {
+        Interlocked.Increment(ref evictions);
+        gone.Session?.Close();
+        Removed?.Invoke(gone);
+        // A proven peer pushed out is rare and worth its line; unproven ones churn under a flood and are counted.
+        if (proven) Log.Info("[" + tag + "] peer " + Describe(gone) + " evicted for a new proven peer: " + why);
+        else unprovenEvicted.Bad(default, () => "unproven peer " + Describe(gone) + " evicted: " + why);
+    }
+
+    /// <summary>The peer's hello was accepted: it no longer counts against its source's share.</summary>
+    public void MarkProven(TKey key)
+    {
+        lock (gate) Uncount(key);
+    }
+
+    /// <summary>
+    /// Drops the unproven peer of <paramref name="source"/> heard least recently (to give its bytes to a
+    /// source holding less). False when that source has none.
+    /// </summary>
+    public bool EvictOldestUnproven(SourceKey source, string why)
+    {
+        (TKey Key, TPeer Peer)? gone;
+        lock (gate)
+        {
+            gone = OldestUnprovenOfLocked(source);
+            if (gone is { } g) RemoveLocked(g.Key);
+        }
+        if (gone == null) return false;
+        Evicted(gone.Value.Peer, false, why);
+        return true;
+    }
+
+    private (TKey Key, TPeer Peer)? OldestUnprovenOfLocked(SourceKey source)
+    {
+        (TKey Key, TPeer Peer)? oldest = null;
+        foreach (var (k, s) in unprovenSource)
+        {
+            if (s != source || !peers.TryGetValue(k, out var p) || IsProven(p)) continue;
+            if (oldest == null || p.LastHeard < oldest.Value.Peer.LastHeard) oldest = (k, p);
+        }
+        return oldest;
+    }
+
+    /// <summary>The source with the most unproven peers, when it has more than one (else the oldest goes, whoever sent it).</summary>
+    private SourceKey? HeaviestLocked()
+    {
+        SourceKey? best = null;
+        int most = 1;
+        foreach (var (s, n) in unprovenCount) if (n > most) { most = n; best = s; }
+        return best;
+    }
+
+    private void Uncount(TKey key)
+    {
+        if (!unprovenSource.Remove(key, out var s)) return;
+        int left = unprovenCount.GetValueOrDefault(s) - 1;
+        if (left > 0) unprovenCount[s] = left;
+        else unprovenCount.Remove(s);
     }
 
     private static bool IsProven(TPeer p) => p.Session != null;
@@ -124,6 +212,7 @@ internal sealed class PeerTable<TKey, TPeer>
     {
         peers.Remove(key);
         added.Remove(key);
+        Uncount(key);
     }
 
     public void CopyTo(List<TPeer> list)
@@ -195,6 +284,8 @@ internal sealed class PeerTable<TKey, TPeer>
             list = peers.Values.ToList();
             peers.Clear();
             added.Clear();
+            unprovenSource.Clear();
+            unprovenCount.Clear();
         }
         foreach (var p in list)
         {
