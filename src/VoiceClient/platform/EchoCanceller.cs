@@ -108,7 +108,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_AGC, 0);
-        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_VAD, 0);
+        // Its VAD is off from init; setting it at all (even to off) makes libspeexdsp print a warning on stderr.
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DEREVERB, 0);
         if (options.NsEnabled) dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_NOISE_SUPPRESS, -20);
         if (echo != IntPtr.Zero)
