@@ -173,6 +173,20 @@ public sealed unsafe class EchoCanceller : IDisposable
         return produced;
     }
 
+    /// <summary>
+    /// The microphone moved on by this many samples that will not be processed (and the held ones are
+    /// dropped too). The render-minus-capture gap is taken again at the next call, which also covers a skip
+    /// whose length is not exactly known; the filter keeps what it learnt.
+    /// </summary>
+    public void SkipMicrophone(int samples)
+    {
+        long skip = Math.Max(0, samples) + heldCount;
+        micIndex += skip;
+        micAtLastWrite += skip;
+        heldCount = 0;
+        anchored = false;
+    }
+
     /// <summary>Whether the far end the next frame is compared with has been rendered.</summary>
     private bool ReferenceReady()
     {
