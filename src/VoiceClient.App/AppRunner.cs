@@ -41,7 +41,8 @@ public static class AppRunner
         var previousSinks = Log.Sinks.ToArray();
         if (options.DataPath != null) Application.PersistentDataPath = options.DataPath;
         string dataPath = Application.PersistentDataPath;
-        using var fileSink = new FileLogSink(Path.Combine(dataPath, "voiceclient.log"));
+        // Appended to on every run: bounded like the service's log (8 MB, three older files kept).
+        using var fileSink = new VoiceService.RotatingLogFile(Path.Combine(dataPath, "voiceclient.log"));
         Log.SetSinks(new ConsoleLogSink(), fileSink);
         using var signals = new QuitSignals();
         try

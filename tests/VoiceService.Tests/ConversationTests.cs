@@ -72,6 +72,8 @@ public class SpokenTurnTests
         client.Speak(53, Signals.Opus(Signals.Silence(0.6)));
         var reply = client.WaitReply(53);
         Assert.Equal("（听到 0.6 秒的声音，很安静，没有听出说话）", reply.AsrText);
+        Assert.Contains("没听到", reply.Text);
+        Assert.DoesNotContain("语音识别", reply.Text);
     }
 
     [Theory]

@@ -146,6 +146,8 @@ public sealed partial class AudioHelper
     /// <summary>Drops audio the platform capture buffered before this start (up to 8 × 2048 samples).</summary>
     private static void DrainCapture()
     {
+        // A capture kept open since the last turn holds everything heard since then (the reply included).
+        NativeVoiceIO.DropBuffered();
         for (int i = 0; i < 8; i++)
             if (NativeVoiceIO.ReadPcm16(captureDrain, captureDrain.Length) <= 0) break;
     }

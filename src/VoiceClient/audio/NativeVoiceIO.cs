@@ -21,6 +21,11 @@ public interface IVoiceCapturePlatform
     void Stop();
     /// <summary>The capture back end's own description for the logs; null keeps the voice-call format.</summary>
     string? Describe() => null;
+    /// <summary>
+    /// Forgets what was captured and not read yet, so the next read starts at now. A back end that keeps its
+    /// device open between turns holds seconds of old sound; one that buffers little needs nothing here.
+    /// </summary>
+    void DropBuffered() { }
 }
 
 /// <summary>
@@ -82,6 +87,14 @@ public static class NativeVoiceIO
         running = false;
         aecOn = false;
         backend = "none";
+    }
+
+    /// <summary>Drops the capture's unread backlog (see <see cref="IVoiceCapturePlatform.DropBuffered"/>).</summary>
+    public static void DropBuffered()
+    {
+        var platform = Platform;
+        if (!running || platform == null) return;
+        try { platform.DropBuffered(); } catch (Exception) { /* the drain that follows reads what is left */ }
     }
 
     public static int ReadPcm16(short[]? dst, int maxSamples)

@@ -172,6 +172,8 @@ public sealed partial class NetworkClient
         catch (Exception e) { Log.Warning("[NetworkClient] RX packet dropped: " + e.Message); }
     }
 
+    private int lastIgnoredTalkId = -1, lastIgnoredFor = -1;
+
     private void Dispatch(byte[] data)
     {
         int b = data[0];
@@ -181,7 +183,11 @@ public sealed partial class NetworkClient
         {
             if (b != talkId && b != playbackTalkId)
             {
-                Log.InfoFormat("[{0}] Ignoring audio for different talkId: {1} != {2}/{3}", "NetworkClient", b, talkId, playbackTalkId);
+                // A cancelled reply keeps streaming until the service hears of it: one line per stale reply, not per datagram.
+                if (b != lastIgnoredTalkId || talkId != lastIgnoredFor)
+                    Log.InfoFormat("[{0}] Ignoring audio for different talkId: {1} != {2}/{3}", "NetworkClient", b, talkId, playbackTalkId);
+                lastIgnoredTalkId = b;
+                lastIgnoredFor = talkId;
                 return;
             }
             if (data.Length == 3)

@@ -123,6 +123,19 @@ public sealed class DesktopVoiceCapture : IVoiceCapturePlatform
         ? Log.Format("speexdsp ns={0} tail={1}ms", NsEnabled(), canceller.Options.TailMs)
         : Log.Format("off ns={0}", NsEnabled());
 
+    public void DropBuffered()
+    {
+        lock (gate)
+        {
+            if (!running || clip == null || device == null) return;
+            int length = clip.Samples;
+            int pos = Microphone.GetPosition(device);
+            int skipped = (pos - lastPos + length) % length;
+            lastPos = pos;
+            canceller?.SkipMicrophone((int)((long)skipped * Rate / clip.Frequency));
+        }
+    }
+
     public int ReadPcm(byte[] buffer, int maxBytes)
     {
         lock (gate)

@@ -108,7 +108,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_AGC, 0);
-        dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_VAD, 0);
+        // Its VAD is off from init; setting it at all (even to off) makes libspeexdsp print a warning on stderr.
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DEREVERB, 0);
         if (options.NsEnabled) dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_NOISE_SUPPRESS, -20);
         if (echo != IntPtr.Zero)
@@ -171,6 +171,20 @@ public sealed unsafe class EchoCanceller : IDisposable
             heldCount -= used;
         }
         return produced;
+    }
+
+    /// <summary>
+    /// The microphone moved on by this many samples that will not be processed (and the held ones are
+    /// dropped too). The render-minus-capture gap is taken again at the next call, which also covers a skip
+    /// whose length is not exactly known; the filter keeps what it learnt.
+    /// </summary>
+    public void SkipMicrophone(int samples)
+    {
+        long skip = Math.Max(0, samples) + heldCount;
+        micIndex += skip;
+        micAtLastWrite += skip;
+        heldCount = 0;
+        anchored = false;
     }
 
     /// <summary>Whether the far end the next frame is compared with has been rendered.</summary>

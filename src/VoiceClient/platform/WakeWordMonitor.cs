@@ -47,13 +47,17 @@ public sealed class WakeWordMonitor : Component, IWakeWordMonitor
 
     private static double Now => EngineTime.UnscaledTime;
 
-    /// <summary>Wake word on with a real phrase, controller present and not in realtime mode, cool-down over.</summary>
+    /// <summary>
+    /// Wake word on with a real phrase, controller present, idle and not in realtime mode, cool-down over.
+    /// Not during a push-to-talk turn or a reply: the recogniser hears the raw microphone, so on loudspeakers
+    /// the character's own voice (saying its name) would wake it.
+    /// </summary>
     public bool ShouldArm()
     {
         var user = UserManager.Instance;
         if (!user.WakeWordEnabled || string.IsNullOrWhiteSpace(user.WakeWord)) return false;
         var app = AppManager.Instance;
-        if (app == null || app.IsRealtimeMode) return false;
+        if (app == null || app.IsRealtimeMode || app.CurrentState != ChatState.Idle) return false;
         return Now >= cooldownUntil;
     }
 
@@ -104,7 +108,7 @@ public sealed class WakeWordMonitor : Component, IWakeWordMonitor
         lastHyp = text;
         var user = UserManager.Instance;
         var app = AppManager.Instance;
-        if (!user.WakeWordEnabled || (app != null && app.IsRealtimeMode)) return;
+        if (!user.WakeWordEnabled || (app != null && (app.IsRealtimeMode || app.CurrentState != ChatState.Idle))) return;
         string phrase = user.WakeWord ?? "";
         if (!WakeWordMatcher.Matches(text, phrase) || Now < cooldownUntil) return;
 

@@ -62,6 +62,12 @@ public sealed partial class PersonaBrain : IReplyBrain
             return new Composed(style.Apply(call + "抱歉，我没听清。") + " Sorry, I didn't catch that, could you say it again?",
                 "这一轮识别器听到了说话，但没有识别出文字，请用户再说一遍。", false, StandardSuggestions);
         }
+        if (r.Silent && !r.IsTranscript && r.Source == TurnSource.Speech)
+        {
+            // Nothing was said: whether a recogniser is installed does not matter here.
+            return new Composed(style.Apply(call + "我没听到你说话，再说一遍好吗？") + " I didn't hear anything, could you say that again?",
+                "这一轮只听到安静的声音，没有人说话，请用户再说一遍。", false, StandardSuggestions);
+        }
         if (!r.IsTranscript && r.Source == TurnSource.Speech)
         {
             return new Composed(style.Apply(call + DescribeHeard(text) + "可惜我这里没有装语音识别，听不出具体说了什么，你可以打字告诉我，或者点一下下面的建议。"),

@@ -5,6 +5,7 @@ public enum TurnSource { Speech, Text }
 
 /// <summary>Everything a brain may use for one reply.</summary>
 /// <param name="Misheard">A recogniser listened to speech and made out no words (so the text only describes the sound).</param>
+/// <param name="Silent">A spoken turn in which no speech was heard at all (the text only describes the sound).</param>
 public sealed record BrainRequest(
     string UserText,
     TurnSource Source,
@@ -13,7 +14,8 @@ public sealed record BrainRequest(
     string Prompt,
     string Model,
     IReadOnlyList<(string User, string Ai)> History,
-    bool Misheard = false);
+    bool Misheard = false,
+    bool Silent = false);
 
 public enum BrainOutputKind { Reasoning, Sentence, Intent, Suggestions }
 

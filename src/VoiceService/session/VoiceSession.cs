@@ -240,7 +240,7 @@ internal sealed class VoiceSession
         {
             int delay = ctx.Faults.BrainDelayMs;
             if (delay > 0) await Task.Delay(delay, ct).ConfigureAwait(false);
-            bool transcript = true, misheard = false;
+            bool transcript = true, misheard = false, silent = false;
             if (pcm != null)
             {
                 // Recognition may take seconds and blocks: its own thread, so waiting turns hold no pool threads.
@@ -249,10 +249,11 @@ internal sealed class VoiceSession
                 userText = rec.Text;
                 transcript = rec.IsTranscript;
                 misheard = rec.Misheard;
+                silent = !rec.IsTranscript && rec.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds;
             }
             stream.AddControl(Downlink.Asr(tid, userText));
             var request = new BrainRequest(userText, pcm != null ? TurnSource.Speech : TurnSource.Text, transcript,
-                JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past, misheard);
+                JsonValues.Text(settings["nickname"]), JsonValues.Text(settings["prompt"]), JsonValues.Text(settings["llm_model"]), past, misheard, silent);
             var (synth, voice) = ctx.Voices.For(voiceId);
             using var encoder = ServiceContext.NewEncoder();
             var packet = new byte[1276];

@@ -44,6 +44,19 @@ public class AppRunTests : IDisposable
         Assert.Null(Camera.Main);
     }
 
+    /// <summary>The log file is appended to on every run: one that has reached its bound moves aside.</summary>
+    [Fact]
+    public void TheLogFileOfEarlierRunsIsRotatedAtItsBound()
+    {
+        string log = Path.Combine(data.FullName, "voiceclient.log");
+        File.WriteAllText(log, new string('x', 8 * 1024 * 1024 - 10) + "\n");
+        var (code, _, _) = Run(null, "--headless", "--frames", "2");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(log + ".1"));
+        Assert.True(new FileInfo(log).Length < 1024 * 1024, $"{new FileInfo(log).Length} bytes");
+        Assert.Contains("[App] exit code 0", File.ReadAllText(log));
+    }
+
     [Fact]
     public void WindowedRunWithoutADisplaySaysSoInOneLineAndExitsNonZero()
     {

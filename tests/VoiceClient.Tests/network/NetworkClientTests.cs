@@ -231,6 +231,15 @@ public sealed class NetworkClientTests : IDisposable
         t.Deliver(61, 0);                          // too short: ignored
         Assert.Equal(new[] { "audio 60 3", "audio-end 7 61" }, listener.Calls);
         Assert.Contains("[NetworkClient] Ignoring audio for different talkId: 70 != 61/60", log.Lines);
+
+        // The rest of a stale reply is one line, not one per datagram; the next stale turn gets its own.
+        for (int i = 0; i < 20; i++) t.Deliver(70, 0, 1, 0xAA);
+        Assert.Single(log.Lines, l => l.StartsWith("[NetworkClient] Ignoring audio for different talkId: 70 ", StringComparison.Ordinal));
+        client.IncrementTalkId(false);             // 62 / 62
+        t.Deliver(61, 0, 1, 0xAA);
+        t.Deliver(61, 0, 1, 0xAA);
+        Assert.Single(log.Lines, l => l == "[NetworkClient] Ignoring audio for different talkId: 61 != 62/62");
+        Assert.Equal(new[] { "audio 60 3", "audio-end 7 61" }, listener.Calls.Where(c => c.StartsWith("audio", StringComparison.Ordinal)));
     }
 
     [Fact]

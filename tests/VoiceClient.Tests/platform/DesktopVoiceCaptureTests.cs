@@ -70,6 +70,44 @@ public sealed class DesktopVoiceCaptureTests
         Assert.Contains("[AudioHelper] mic released (PTT idle)", rig.Log.Lines);
     }
 
+    /// <summary>
+    /// The capture stays open between turns, unread: the next turn starts at now. What was heard in between
+    /// (here a loud tone, on loudspeakers the reply itself) must not open it.
+    /// </summary>
+    [SpeexTheory]
+    [InlineData(1.5)]
+    [InlineData(4.0)]
+    [InlineData(12.0)] // longer than the capture's clip: it has wrapped
+    public void ATurnStartsAtNowNotWithWhatTheOpenCaptureHeardSinceTheLastOne(double gapSeconds)
+    {
+        const int rate = 16000;
+        int loudUntil = (int)((0.2 + gapSeconds) * rate);
+        var mic = new float[loudUntil + 6 * rate];
+        for (int i = (int)(0.2 * rate); i < loudUntil; i++) mic[i] = 0.5f * MathF.Sin(i * 2 * MathF.PI * 440 / rate);
+        using var rig = new AudioRig(MicrophoneSignal.FromSamples(mic, rate));
+        var capture = DesktopVoiceCapture.Install(new DesktopCaptureOptions { NoiseSuppression = false })!;
+        Assert.True(NativeVoiceIO.Start(rate));
+        var buf = new short[4096];
+        rig.Host.RunFor(0.1);
+        while (NativeVoiceIO.ReadPcm16(buf, buf.Length) > 0) { }
+
+        // Open and unread while the tone plays; the next turn starts once it has ended.
+        rig.Host.RunFor(gapSeconds + 0.4);
+        NativeVoiceIO.DropBuffered();
+        rig.Host.RunFor(0.3);
+        long read = 0;
+        double peak = 0;
+        for (int n; (n = NativeVoiceIO.ReadPcm16(buf, buf.Length)) > 0;)
+        {
+            read += n;
+            for (int i = 0; i < n; i++) peak = Math.Max(peak, Math.Abs((int)buf[i]));
+        }
+        NativeVoiceIO.Stop();
+        Assert.True(read < 0.5 * rate, $"{read} samples read after the drop");
+        Assert.True(peak < 300, $"the old tone came through (peak {peak})");
+        Assert.NotNull(capture);
+    }
+
     [SpeexFact]
     public void TheWakeWordArmedAtIdleKeepsHearingWhenTheCaptureIsReleased()
     {

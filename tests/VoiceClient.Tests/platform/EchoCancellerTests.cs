@@ -176,6 +176,23 @@ public sealed class EchoCancellerTests : IDisposable
         Assert.InRange(rms, 0.33, 0.37);
     }
 
+    /// <summary>Each capture start sets the canceller up: libspeexdsp must not print on the console then.</summary>
+    [SpeexTheory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void SettingTheCancellerUpPrintsNothingOnStderr(bool aec, bool ns)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string printed = NativeStderr.Capture(() =>
+        {
+            var dsp = SpeexDsp.Get()!;
+            using var far = new FarEndReference(dsp);
+            using var ec = new EchoCanceller(dsp, far, new EchoCancellerOptions { AecEnabled = aec, NsEnabled = ns });
+        });
+        Assert.Equal("", printed);
+    }
+
     [Fact]
     public void TheDelayEstimatorFindsADelayedEnvelope()
     {

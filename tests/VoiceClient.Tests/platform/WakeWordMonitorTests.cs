@@ -69,6 +69,40 @@ public class WakeWordMonitorTests
         Assert.Equal("start WakeWordMonitor", engine.Calls.Last());
     }
 
+    /// <summary>
+    /// The recogniser hears the raw microphone: during a push-to-talk turn and the reply (the character's own
+    /// voice on the loudspeakers) it stays off and a match is ignored; back at idle it listens again.
+    /// </summary>
+    [Fact]
+    public void APushToTalkTurnAndItsReplyKeepTheRecogniserOffUntilIdle()
+    {
+        var engine = new RecordingWakeEngine();
+        using var rig = new WakeRig(engine);
+        rig.Host.RunFrames(2);
+        Assert.True(rig.Monitor.Armed);
+
+        rig.App.StartTalking(false);
+        foreach (var state in new[] { ChatState.Listening, ChatState.Processing, ChatState.Speaking })
+        {
+            if (rig.App.CurrentState != state) rig.App.DebugForceState(state);
+            rig.Host.RunFrames(3);
+            Assert.False(rig.Monitor.Armed);
+            rig.Monitor.OnNativeHypothesis("云朵");
+            rig.Host.RunFrames(2);
+            Assert.False(rig.App.IsRealtimeMode);
+        }
+        Assert.Equal(new[] { "start WakeWordMonitor", "stop" }, engine.Calls);
+        Assert.DoesNotContain(rig.WakeLines, l => l.Contains("matched"));
+
+        rig.App.DebugForceState(ChatState.Idle);
+        rig.Host.RunFrames(2);
+        Assert.True(rig.Monitor.Armed);
+        Assert.Equal("start WakeWordMonitor", engine.Calls.Last());
+        rig.Monitor.OnNativeHypothesis("云朵");
+        rig.Host.Step();
+        Assert.True(rig.App.IsRealtimeMode);
+    }
+
     [Fact]
     public void AHypothesisWithoutThePhraseIsOnlyRemembered()
     {

@@ -83,6 +83,27 @@ public class PersonaLanguageTests
         Assert.DoesNotContain("没有装语音识别", reply);
     }
 
+    /// <summary>
+    /// A spoken turn with no speech in it: the answer asks again and never claims that no recogniser is
+    /// installed (pocketsphinx may well be; there was just nothing to hear). Sound with speech in it that
+    /// only the describer handled still says so.
+    /// </summary>
+    [Theory]
+    [InlineData("（听到 3.1 秒的声音，很安静，没有听出说话）", true, false)]
+    [InlineData("（听到 2.0 秒的声音，其中约 1.5 秒像是说话，音量适中）", false, true)]
+    public async Task ASilentSpokenTurnIsAskedAgainWithoutBlamingTheRecogniser(string heard, bool silent, bool saysNoRecogniser)
+    {
+        var request = Turn(heard, source: TurnSource.Speech, transcript: false) with { Silent = silent };
+        var (reply, all) = await Reply(new PersonaBrain(), request);
+        Assert.Equal(saysNoRecogniser, reply.Contains("没有装语音识别"));
+        if (silent)
+        {
+            Assert.Contains("没听到", reply);
+            Assert.Equal(new[] { SpeechLanguage.Chinese, SpeechLanguage.English },
+                all.Where(o => o.Kind == BrainOutputKind.Sentence).Select(o => SpeechLanguage.Of(o.Text)).ToArray());
+        }
+    }
+
     /// <summary>Each way a chat endpoint fails: one warning without the key, and the persona's answer.</summary>
     [Theory]
     [InlineData("down", "is unreachable")]
