@@ -434,16 +434,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         }
 
         public static byte[] HelloPacket(int id, string session, string transport, string key = Key)
-        {
-            string json = new JsonObject { ["session"] = session, ["voice_id"] = "yunduo.WAV", ["transport"] = transport, ["version"] = 3, ["product_id"] = "Android_cn" }.ToJsonString();
-            byte[] sealedHello = CryptoHelper.EncryptAndCompress(json, key);
-            var p = new byte[9 + sealedHello.Length];
-            p[0] = 5;
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(5), sealedHello.Length);
-            sealedHello.CopyTo(p, 9);
-            return p;
-        }
+            => ServiceHello.Packet(id, session, transport, key);
 
         private void OnMessage(byte[] m)
         {
@@ -471,13 +462,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             }
             else kcpLink = new LoadKcpLink(ip, data["port"]!.GetValue<int>(), (uint)id, OnMessage);
             var p = HelloPacket(id, session, audp ? "audp" : "kcp");
-            for (int attempt = 0; attempt < 3 && !hello.IsSet; attempt++)
-            {
-                audpManager?.NoteHelloWatchGen(attempt + 1);
-                Send(p);
-                hello.Wait(3000);
-            }
-            if (!hello.IsSet) throw new TimeoutException("no hello answer");
+            ServiceHello.Exchange(p, Send, audpManager, hello);
         }
 
         private void Send(byte[] m)
