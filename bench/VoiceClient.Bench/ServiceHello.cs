@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Text.Json.Nodes;
 using VoiceClient.Network;
+using VoiceService.Tests.Conformance;
 
 namespace VoiceClient.Bench;
 
@@ -11,13 +11,7 @@ internal static class ServiceHello
     public static byte[] Packet(int id, string session, string transport, string key)
     {
         string json = new JsonObject { ["session"] = session, ["voice_id"] = "yunduo.WAV", ["transport"] = transport, ["version"] = 3, ["product_id"] = "Android_cn" }.ToJsonString();
-        byte[] sealedHello = CryptoHelper.EncryptAndCompress(json, key);
-        var p = new byte[9 + sealedHello.Length];
-        p[0] = 5;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(5), sealedHello.Length);
-        sealedHello.CopyTo(p, 9);
-        return p;
+        return WireCodec.Hello(id, CryptoHelper.EncryptAndCompress(json, key));
     }
 
     /// <summary>Sends the hello up to three times, three seconds apart, until the service answers it.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -6,6 +5,7 @@ using Concentus.Enums;
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceService;
+using VoiceService.Tests.Conformance;
 
 namespace VoiceClient.Bench;
 
@@ -110,7 +110,7 @@ public sealed class SpeechTurnHarness : IBenchHarness
             int tid = 50 + k;
             var pcm = Say(Sentences[k % Sentences.Length], "en-us");
             lock (link.Gate) { link.Tid = tid; link.FirstAudio = 0; link.End = 0; link.Asr = ""; link.Reply = ""; }
-            session.OnMessage(Listen(4242, tid, true));
+            session.OnMessage(WireCodec.StartListening(4242, tid, realtime: false));
             var pace = Stopwatch.StartNew();
             int n = 0;
             for (int off = 0; off < pcm.Length; off += 960, n++)
@@ -118,13 +118,13 @@ public sealed class SpeechTurnHarness : IBenchHarness
                 Array.Clear(frame);
                 pcm.AsSpan(off, Math.Min(960, pcm.Length - off)).CopyTo(frame);
                 int len = encoder.Encode(frame, 960, packet, packet.Length);
-                session.OnMessage(Audio(4242, tid, packet.AsSpan(0, len)));
+                session.OnMessage(WireCodec.Audio(4242, tid, packet.AsSpan(0, len)));
                 // Frames leave at the microphone's pace, as a client sends them.
                 long due = (n + 1) * 60L;
                 while (pace.ElapsedMilliseconds < due) Thread.Sleep(1);
             }
             long stop = Stopwatch.GetTimestamp();
-            session.OnMessage(Listen(4242, tid, false));
+            session.OnMessage(WireCodec.StopListening(4242, tid));
             lock (link.Gate)
             {
                 var wait = Stopwatch.StartNew();
@@ -133,7 +133,7 @@ public sealed class SpeechTurnHarness : IBenchHarness
                 latencies.Add(ms);
                 Console.WriteLine($"{k + 1,4}  {ms,19:0.0}  {link.Asr}  |  {link.Reply.Trim()}");
             }
-            session.OnMessage(Control(0x11, 0x80, 4242, tid));
+            session.OnMessage(WireCodec.PlaybackFinished(4242, tid));
             Thread.Sleep(300);
         }
         session.Close();
@@ -166,38 +166,5 @@ public sealed class SpeechTurnHarness : IBenchHarness
         }
         Console.WriteLine($"pocketsphinx WER over {Sentences.Length} sentences x {Voices.Length} voices: {100.0 * allErrors / allWords:0.0}%");
         return 0;
-    }
-
-    private static byte[] Listen(int clientId, int tid, bool start)
-    {
-        if (!start) return Control(0x02, 0x80, clientId, tid);
-        var p = new byte[10];
-        p[0] = 0x02;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        p[5] = 0x81;
-        p[6] = (byte)tid;
-        BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(7), 1);
-        p[9] = 1;
-        return p;
-    }
-
-    private static byte[] Control(byte type, byte flag, int clientId, int tid)
-    {
-        var p = new byte[9];
-        p[0] = type;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        p[5] = flag;
-        p[6] = (byte)tid;
-        return p;
-    }
-
-    private static byte[] Audio(int clientId, int tid, ReadOnlySpan<byte> opus)
-    {
-        var p = new byte[7 + opus.Length];
-        p[0] = (byte)tid;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(5), (ushort)opus.Length);
-        opus.CopyTo(p.AsSpan(7));
-        return p;
     }
 }
