@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using static VoiceService.Tests.HostileDatagrams;
 
 namespace VoiceClient.Bench;
 
@@ -240,17 +241,6 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         return (uint)id;
     }
 
-    private static byte[] KcpPush(uint conv, uint sn, int length)
-    {
-        var d = new byte[KcpEngine.Overhead + length];
-        BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
-        d[4] = KcpEngine.CmdPush;
-        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), (uint)length);
-        return d;
-    }
-
     private long KcpReorder(uint conv, int ports, int length)
     {
         var to = new IPEndPoint(IPAddress.Loopback, kcpPort);
@@ -386,7 +376,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             Encoding.UTF8.GetBytes("{\"uuid\":\"12\\n[Gateway] forged line\",\"md5\":\"" + md5 + "\"}"),
             Encoding.UTF8.GetBytes("{\"uuid\":\"1\",\"md5\":\"" + md5 + "\",\"mac\":\"" + new string('m', 60_000) + "\"}"),
         };
-        var frames = bodies.Select(b => Frame(b)).ToArray();
+        var frames = bodies.Select(b => GatewayFrame(b)).ToArray();
         var (_, ratio) = Blast(gatewayPort, frames, count);
         var statuses = new Dictionary<int, int>();
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true });
@@ -400,17 +390,6 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         }
         Console.WriteLine("  http statuses for malformed bodies: " + string.Join(", ", statuses.OrderBy(e => e.Key).Select(e => e.Key + " x" + e.Value)));
         return (count + Math.Min(count, 400), ratio);
-    }
-
-    private static byte[] Frame(byte[] payload)
-    {
-        var f = new byte[20 + payload.Length];
-        f[0] = 0x55; f[1] = 0xAA; f[2] = 0x55; f[3] = 0xAA;
-        f[5] = 1; f[7] = 2; f[11] = 1;
-        BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(12), payload.Length);
-        payload.CopyTo(f, 16);
-        BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(16 + payload.Length), GatewayUdpClient.CalculateCRC32(f.AsSpan(0, 16 + payload.Length)));
-        return f;
     }
 
     /// <summary>A legitimate client on the client's own transports, taking text turns.</summary>
