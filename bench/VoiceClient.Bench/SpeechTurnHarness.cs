@@ -5,6 +5,7 @@ using Concentus.Enums;
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceService;
+using VoiceService.Tests;
 using VoiceService.Tests.Conformance;
 
 namespace VoiceClient.Bench;
@@ -48,22 +49,8 @@ public sealed class SpeechTurnHarness : IBenchHarness
         return rc;
     }
 
-    private static short[] Say(string text, string voice)
-    {
-        var psi = new ProcessStartInfo(EspeakSynthesizer.Find()!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", voice, "-s", "160", "--stdout" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Write(text);
-        p.StandardInput.Close();
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        var speech = EspeakSynthesizer.WavTo16k(ms.ToArray());
-        // A microphone turn: a little silence before, and the tail a voice detector waits for after.
-        var pcm = new short[4800 + speech.Length + 6400];
-        speech.CopyTo(pcm, 4800);
-        return pcm;
-    }
+    // A microphone turn: a little silence before, and the tail a voice detector waits for after.
+    private static short[] Say(string text, string voice) => SpokenEnglish.Padded(SpokenEnglish.Say(text, voice), before: 0.3, after: 0.4);
 
     private sealed class Link : IDownlink
     {
