@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using VoiceService.Tests.Conformance;
 using static VoiceService.Tests.HostileDatagrams;
 
 namespace VoiceClient.Bench;
@@ -459,13 +460,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
                 audio = 0;
                 end = new ManualResetEventSlim();
             }
-            byte[] t = Encoding.UTF8.GetBytes("你好，今天过得怎么样？");
-            var p = new byte[9 + t.Length];
-            p[0] = 0x06;
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-            p[6] = (byte)tid;
-            BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(7), (ushort)t.Length);
-            t.CopyTo(p, 9);
+            var p = WireCodec.TextChat(id, tid, "你好，今天过得怎么样？");
             var sw = Stopwatch.StartNew();
             Send(p);
             bool done = end.Wait(60_000);
