@@ -109,22 +109,7 @@ public sealed class CharacterModelHarness : IBenchHarness
     private int Spawn(List<string> args)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(display ? Environment.ProcessPath ?? "dotnet" : "xvfb-run") { UseShellExecute = false };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add(Environment.ProcessPath ?? "dotnet"); }
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet") psi.ArgumentList.Add(typeof(CharacterModelHarness).Assembly.Location);
-        psi.ArgumentList.Add(Name);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("no display and no xvfb-run: install xvfb or run under a display");
-            return 2;
-        }
+        return FrameScene.RunChild(Name, args, 1280, 720, underXvfb: !display);
     }
 
     /// <summary>The whole app scene in a window with the given character, unpaced.</summary>

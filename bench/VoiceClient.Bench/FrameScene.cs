@@ -58,12 +58,24 @@ internal static class FrameScene
     public static int? RelaunchUnderXvfb(string harness, string[] args, int width, int height)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        psi.ArgumentList.Add("-a");
-        psi.ArgumentList.Add("-s");
-        psi.ArgumentList.Add($"-screen 0 {width}x{height}x24");
+        return RunChild(harness, args, width, height, underXvfb: true);
+    }
+
+    /// <summary>
+    /// Runs the named harness in a child process of this bench, under xvfb-run at the given screen size when
+    /// asked; returns the child's exit code (2 when there is no xvfb-run).
+    /// </summary>
+    public static int RunChild(string harness, IEnumerable<string> args, int width, int height, bool underXvfb)
+    {
         string exe = Environment.ProcessPath ?? "dotnet";
-        psi.ArgumentList.Add(exe);
+        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : exe) { UseShellExecute = false };
+        if (underXvfb)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add($"-screen 0 {width}x{height}x24");
+            psi.ArgumentList.Add(exe);
+        }
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(FrameScene).Assembly.Location);
         psi.ArgumentList.Add(harness);
         foreach (var a in args) psi.ArgumentList.Add(a);

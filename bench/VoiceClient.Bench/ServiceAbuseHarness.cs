@@ -8,6 +8,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using VoiceClient.Engine;
 using VoiceClient.Network;
+using VoiceService.Tests.Conformance;
+using static VoiceService.Tests.HostileDatagrams;
 
 namespace VoiceClient.Bench;
 
@@ -240,17 +242,6 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         return (uint)id;
     }
 
-    private static byte[] KcpPush(uint conv, uint sn, int length)
-    {
-        var d = new byte[KcpEngine.Overhead + length];
-        BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
-        d[4] = KcpEngine.CmdPush;
-        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), (uint)length);
-        return d;
-    }
-
     private long KcpReorder(uint conv, int ports, int length)
     {
         var to = new IPEndPoint(IPAddress.Loopback, kcpPort);
@@ -386,7 +377,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             Encoding.UTF8.GetBytes("{\"uuid\":\"12\\n[Gateway] forged line\",\"md5\":\"" + md5 + "\"}"),
             Encoding.UTF8.GetBytes("{\"uuid\":\"1\",\"md5\":\"" + md5 + "\",\"mac\":\"" + new string('m', 60_000) + "\"}"),
         };
-        var frames = bodies.Select(b => Frame(b)).ToArray();
+        var frames = bodies.Select(b => GatewayFrame(b)).ToArray();
         var (_, ratio) = Blast(gatewayPort, frames, count);
         var statuses = new Dictionary<int, int>();
         using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true });
@@ -400,17 +391,6 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         }
         Console.WriteLine("  http statuses for malformed bodies: " + string.Join(", ", statuses.OrderBy(e => e.Key).Select(e => e.Key + " x" + e.Value)));
         return (count + Math.Min(count, 400), ratio);
-    }
-
-    private static byte[] Frame(byte[] payload)
-    {
-        var f = new byte[20 + payload.Length];
-        f[0] = 0x55; f[1] = 0xAA; f[2] = 0x55; f[3] = 0xAA;
-        f[5] = 1; f[7] = 2; f[11] = 1;
-        BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(12), payload.Length);
-        payload.CopyTo(f, 16);
-        BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(16 + payload.Length), GatewayUdpClient.CalculateCRC32(f.AsSpan(0, 16 + payload.Length)));
-        return f;
     }
 
     /// <summary>A legitimate client on the client's own transports, taking text turns.</summary>
@@ -434,16 +414,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         }
 
         public static byte[] HelloPacket(int id, string session, string transport, string key = Key)
-        {
-            string json = new JsonObject { ["session"] = session, ["voice_id"] = "yunduo.WAV", ["transport"] = transport, ["version"] = 3, ["product_id"] = "Android_cn" }.ToJsonString();
-            byte[] sealedHello = CryptoHelper.EncryptAndCompress(json, key);
-            var p = new byte[9 + sealedHello.Length];
-            p[0] = 5;
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(5), sealedHello.Length);
-            sealedHello.CopyTo(p, 9);
-            return p;
-        }
+            => ServiceHello.Packet(id, session, transport, key);
 
         private void OnMessage(byte[] m)
         {
@@ -471,13 +442,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             }
             else kcpLink = new LoadKcpLink(ip, data["port"]!.GetValue<int>(), (uint)id, OnMessage);
             var p = HelloPacket(id, session, audp ? "audp" : "kcp");
-            for (int attempt = 0; attempt < 3 && !hello.IsSet; attempt++)
-            {
-                audpManager?.NoteHelloWatchGen(attempt + 1);
-                Send(p);
-                hello.Wait(3000);
-            }
-            if (!hello.IsSet) throw new TimeoutException("no hello answer");
+            ServiceHello.Exchange(p, Send, audpManager, hello);
         }
 
         private void Send(byte[] m)
@@ -495,13 +460,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
                 audio = 0;
                 end = new ManualResetEventSlim();
             }
-            byte[] t = Encoding.UTF8.GetBytes("你好，今天过得怎么样？");
-            var p = new byte[9 + t.Length];
-            p[0] = 0x06;
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-            p[6] = (byte)tid;
-            BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(7), (ushort)t.Length);
-            t.CopyTo(p, 9);
+            var p = WireCodec.TextChat(id, tid, "你好，今天过得怎么样？");
             var sw = Stopwatch.StartNew();
             Send(p);
             bool done = end.Wait(60_000);

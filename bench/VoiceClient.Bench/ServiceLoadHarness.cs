@@ -186,20 +186,8 @@ public sealed class ServiceLoadHarness : IBenchHarness
                 opened.Set();
             }
             if (!opened.Wait(5000)) throw new TimeoutException("transport did not open");
-            string json = new JsonObject { ["session"] = session, ["voice_id"] = "yunduo.WAV", ["transport"] = audp ? "audp" : "kcp", ["version"] = 3, ["product_id"] = "Android_cn" }.ToJsonString();
-            byte[] sealedHello = CryptoHelper.EncryptAndCompress(json, endpoints.SharedKey);
-            var p = new byte[9 + sealedHello.Length];
-            p[0] = 5;
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), id);
-            BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(5), sealedHello.Length);
-            sealedHello.CopyTo(p, 9);
-            for (int attempt = 0; attempt < 3 && !hello.IsSet; attempt++)
-            {
-                audpManager?.NoteHelloWatchGen(attempt + 1);
-                Send(p);
-                hello.Wait(3000);
-            }
-            if (!hello.IsSet) throw new TimeoutException("no hello answer");
+            var p = ServiceHello.Packet(id, session, audp ? "audp" : "kcp", endpoints.SharedKey);
+            ServiceHello.Exchange(p, Send, audpManager, hello);
         }
 
         private void Send(byte[] m)

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -6,6 +5,8 @@ using Concentus.Enums;
 using VoiceClient.Audio;
 using VoiceClient.Engine;
 using VoiceService;
+using VoiceService.Tests;
+using VoiceService.Tests.Conformance;
 
 namespace VoiceClient.Bench;
 
@@ -48,22 +49,8 @@ public sealed class SpeechTurnHarness : IBenchHarness
         return rc;
     }
 
-    private static short[] Say(string text, string voice)
-    {
-        var psi = new ProcessStartInfo(EspeakSynthesizer.Find()!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", voice, "-s", "160", "--stdout" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Write(text);
-        p.StandardInput.Close();
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        var speech = EspeakSynthesizer.WavTo16k(ms.ToArray());
-        // A microphone turn: a little silence before, and the tail a voice detector waits for after.
-        var pcm = new short[4800 + speech.Length + 6400];
-        speech.CopyTo(pcm, 4800);
-        return pcm;
-    }
+    // A microphone turn: a little silence before, and the tail a voice detector waits for after.
+    private static short[] Say(string text, string voice) => SpokenEnglish.Padded(SpokenEnglish.Say(text, voice), before: 0.3, after: 0.4);
 
     private sealed class Link : IDownlink
     {
@@ -110,7 +97,7 @@ public sealed class SpeechTurnHarness : IBenchHarness
             int tid = 50 + k;
             var pcm = Say(Sentences[k % Sentences.Length], "en-us");
             lock (link.Gate) { link.Tid = tid; link.FirstAudio = 0; link.End = 0; link.Asr = ""; link.Reply = ""; }
-            session.OnMessage(Listen(4242, tid, true));
+            session.OnMessage(WireCodec.StartListening(4242, tid, realtime: false));
             var pace = Stopwatch.StartNew();
             int n = 0;
             for (int off = 0; off < pcm.Length; off += 960, n++)
@@ -118,13 +105,13 @@ public sealed class SpeechTurnHarness : IBenchHarness
                 Array.Clear(frame);
                 pcm.AsSpan(off, Math.Min(960, pcm.Length - off)).CopyTo(frame);
                 int len = encoder.Encode(frame, 960, packet, packet.Length);
-                session.OnMessage(Audio(4242, tid, packet.AsSpan(0, len)));
+                session.OnMessage(WireCodec.Audio(4242, tid, packet.AsSpan(0, len)));
                 // Frames leave at the microphone's pace, as a client sends them.
                 long due = (n + 1) * 60L;
                 while (pace.ElapsedMilliseconds < due) Thread.Sleep(1);
             }
             long stop = Stopwatch.GetTimestamp();
-            session.OnMessage(Listen(4242, tid, false));
+            session.OnMessage(WireCodec.StopListening(4242, tid));
             lock (link.Gate)
             {
                 var wait = Stopwatch.StartNew();
@@ -133,7 +120,7 @@ public sealed class SpeechTurnHarness : IBenchHarness
                 latencies.Add(ms);
                 Console.WriteLine($"{k + 1,4}  {ms,19:0.0}  {link.Asr}  |  {link.Reply.Trim()}");
             }
-            session.OnMessage(Control(0x11, 0x80, 4242, tid));
+            session.OnMessage(WireCodec.PlaybackFinished(4242, tid));
             Thread.Sleep(300);
         }
         session.Close();
@@ -166,38 +153,5 @@ public sealed class SpeechTurnHarness : IBenchHarness
         }
         Console.WriteLine($"pocketsphinx WER over {Sentences.Length} sentences x {Voices.Length} voices: {100.0 * allErrors / allWords:0.0}%");
         return 0;
-    }
-
-    private static byte[] Listen(int clientId, int tid, bool start)
-    {
-        if (!start) return Control(0x02, 0x80, clientId, tid);
-        var p = new byte[10];
-        p[0] = 0x02;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        p[5] = 0x81;
-        p[6] = (byte)tid;
-        BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(7), 1);
-        p[9] = 1;
-        return p;
-    }
-
-    private static byte[] Control(byte type, byte flag, int clientId, int tid)
-    {
-        var p = new byte[9];
-        p[0] = type;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        p[5] = flag;
-        p[6] = (byte)tid;
-        return p;
-    }
-
-    private static byte[] Audio(int clientId, int tid, ReadOnlySpan<byte> opus)
-    {
-        var p = new byte[7 + opus.Length];
-        p[0] = (byte)tid;
-        BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), clientId);
-        BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(5), (ushort)opus.Length);
-        opus.CopyTo(p.AsSpan(7));
-        return p;
     }
 }

@@ -37,11 +37,7 @@ public sealed class AudioDeviceTests : IDisposable
     public void SteppedMicrophoneFollowsTheEngineClock()
     {
         using var host = new HeadlessHost(0.02);
-        AudioSystem.Initialize(new AudioOptions
-        {
-            Backend = AudioBackend.Virtual, Pacing = AudioPacing.Stepped,
-            MicrophoneSignal = MicrophoneSignal.FromFunction((i, _) => i / 100000f),
-        });
+        SteppedRampMicrophone();
         Assert.Equal(new[] { AudioSystem.VirtualMicrophoneName }, Microphone.Devices);
         var clip = Microphone.Start(Microphone.Devices[0], true, 1, 16000)!;
         Assert.Equal(16000, clip.Samples);
@@ -62,11 +58,7 @@ public sealed class AudioDeviceTests : IDisposable
     public void SharedUsersOfOneDeviceNeverRestartItUnderEachOther()
     {
         using var host = new HeadlessHost(0.02);
-        AudioSystem.Initialize(new AudioOptions
-        {
-            Backend = AudioBackend.Virtual, Pacing = AudioPacing.Stepped,
-            MicrophoneSignal = MicrophoneSignal.FromFunction((i, _) => i / 100000f),
-        });
+        SteppedRampMicrophone();
         var first = Microphone.StartShared(null, 1, 16000)!;
         host.RunFrames(5);
         int before = Microphone.GetPosition(null);
@@ -269,6 +261,13 @@ public sealed class AudioDeviceTests : IDisposable
         }
         public override void Dispose() => Disposed = true;
     }
+
+    /// <summary>The virtual backend, paced by the engine clock, with a microphone whose sample i reads i / 100000.</summary>
+    private static void SteppedRampMicrophone() => AudioSystem.Initialize(new AudioOptions
+    {
+        Backend = AudioBackend.Virtual, Pacing = AudioPacing.Stepped,
+        MicrophoneSignal = MicrophoneSignal.FromFunction((i, _) => i / 100000f),
+    });
 
     internal static void WriteStereoWav(string path, int rate, int frames, Func<int, (float L, float R)> f)
     {

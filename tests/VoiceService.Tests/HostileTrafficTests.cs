@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -7,6 +6,7 @@ using System.Text.Json.Nodes;
 using VoiceClient.Engine;
 using VoiceClient.Network;
 using VoiceService;
+using static VoiceService.Tests.HostileDatagrams;
 
 namespace VoiceService.Tests;
 
@@ -44,17 +44,6 @@ public class HostileTrafficTests
             }
         }
         return answers;
-    }
-
-    private static byte[] KcpPush(uint conv, uint sn, int length)
-    {
-        var d = new byte[KcpEngine.Overhead + length];
-        BinaryPrimitives.WriteUInt32LittleEndian(d, conv);
-        d[4] = KcpEngine.CmdPush;
-        BinaryPrimitives.WriteUInt16LittleEndian(d.AsSpan(6), 128);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), sn);
-        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(20), (uint)length);
-        return d;
     }
 
     private static bool WaitUntil(Func<bool> condition, int timeoutMs)
@@ -308,17 +297,6 @@ public class HostileTrafficTests
         { "uuid beyond 32 bits", Encoding.UTF8.GetBytes("{\"uuid\":\"99999999999\",\"md5\":\"" + new string('a', 32) + "\",\"product\":\"Android_cn\"}") },
     };
 
-    private static byte[] Frame(byte[] payload)
-    {
-        var f = new byte[20 + payload.Length];
-        f[0] = 0x55; f[1] = 0xAA; f[2] = 0x55; f[3] = 0xAA;
-        f[5] = 1; f[7] = 2; f[11] = 1;
-        BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(12), payload.Length);
-        payload.CopyTo(f, 16);
-        BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(16 + payload.Length), GatewayUdpClient.CalculateCRC32(f.AsSpan(0, 16 + payload.Length)));
-        return f;
-    }
-
     [Theory]
     [MemberData(nameof(BadLookups))]
     public async Task BadLookupsGetTheirErrorAndMakeNothingKnown(string what, byte[] payload)
@@ -329,7 +307,7 @@ public class HostileTrafficTests
         {
             await using var rs = await RunningService.StartAsync();
             var s = rs.Server;
-            var frame = Frame(payload);
+            var frame = GatewayFrame(payload);
             var answers = FromNewPorts(s.GatewayPort, new[] { new[] { frame } }, collectMs: 300);
             var answer = Assert.Single(answers);
             Assert.InRange(answer.Length, 1, frame.Length);
@@ -356,7 +334,7 @@ public class HostileTrafficTests
         using var known = new TestClient(s, false);
 
         // A valid lookup in its shortest form is still answered only when the answer is no longer.
-        var shortest = Frame(Encoding.UTF8.GetBytes("{\"uuid\":\"1\",\"md5\":\"" + new string('a', 32) + "\"}"));
+        var shortest = GatewayFrame(Encoding.UTF8.GetBytes("{\"uuid\":\"1\",\"md5\":\"" + new string('a', 32) + "\"}"));
         var full = GatewayUdpClient.PackPacket(2, 1, known.DeviceJson);
         foreach (var answer in FromNewPorts(s.GatewayPort, new[] { new[] { shortest }, new[] { full } }, collectMs: 300))
             Assert.InRange(answer.Length, 1, full.Length);
@@ -382,7 +360,7 @@ public class HostileTrafficTests
         {
             await using var rs = await RunningService.StartAsync();
             var s = rs.Server;
-            var frame = Frame(Encoding.UTF8.GetBytes("{\"uuid\":\"1\"}"));
+            var frame = GatewayFrame(Encoding.UTF8.GetBytes("{\"uuid\":\"1\"}"));
             var badCrc = (byte[])frame.Clone();
             badCrc[^1] ^= 1;
             var garbage = Enumerable.Range(0, 1500).Select(i => i % 2 == 0 ? frame : badCrc).ToList();

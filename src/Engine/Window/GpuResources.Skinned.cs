@@ -77,38 +77,17 @@ internal sealed unsafe partial class GpuResources
         bool indexed = n <= ushort.MaxValue;
         int vcount = indexed ? n : triCount * 3;
         skin.Indexed = indexed;
-        var m = new RL.Mesh { VertexCount = vcount, TriangleCount = triCount };
-        m.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 3 * sizeof(float)));
-        m.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 2 * sizeof(float)));
-        m.Normals = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 3 * sizeof(float)));
-        var uv = src.Uv.Length == n ? src.Uv : null;
-        var colors = src.Colors.Length == n ? src.Colors : null;
-        if (colors != null) m.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(vcount * 4));
+        var m = BuildVertices(tri, n, indexed, smr.MorphedPositions, smr.MorphedNormals, src.Uv.Length == n ? src.Uv : null, src.Colors.Length == n ? src.Colors : null);
         var slots = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 4 * sizeof(float)));
         var weights = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 4 * sizeof(float)));
-        var pos = smr.MorphedPositions;
-        var nrm = smr.MorphedNormals;
         for (int v = 0; v < vcount; v++)
         {
             int s = indexed ? v : tri[v];
             if ((uint)s >= (uint)n) s = 0;
-            m.Vertices[v * 3] = pos[s].X; m.Vertices[v * 3 + 1] = pos[s].Y; m.Vertices[v * 3 + 2] = pos[s].Z;
-            m.Normals[v * 3] = nrm[s].X; m.Normals[v * 3 + 1] = nrm[s].Y; m.Normals[v * 3 + 2] = nrm[s].Z;
-            if (uv != null) { m.TexCoords[v * 2] = uv[s].X; m.TexCoords[v * 2 + 1] = uv[s].Y; }
-            if (colors != null)
-            {
-                var c = colors[s].ToColor32();
-                m.Colors[v * 4] = c.R; m.Colors[v * 4 + 1] = c.G; m.Colors[v * 4 + 2] = c.B; m.Colors[v * 4 + 3] = c.A;
-            }
             if (!boned) { weights[v * 4] = 1; continue; }
             var w = bw[s];
             Slot(v * 4, w.BoneIndex0, w.Weight0); Slot(v * 4 + 1, w.BoneIndex1, w.Weight1);
             Slot(v * 4 + 2, w.BoneIndex2, w.Weight2); Slot(v * 4 + 3, w.BoneIndex3, w.Weight3);
-        }
-        if (indexed)
-        {
-            m.Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(triCount * 3 * sizeof(ushort)));
-            for (int i = 0; i < triCount * 3; i++) m.Indices[i] = (ushort)((uint)tri[i] < (uint)n ? tri[i] : 0);
         }
         Raylib.UploadMesh(ref m, true);
         Rlgl.EnableVertexArray(m.VaoId);

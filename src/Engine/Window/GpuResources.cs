@@ -99,17 +99,26 @@ internal sealed unsafe partial class GpuResources : IDisposable
         var tri = mesh.Triangles;
         int n = pos.Length;
         if (n == 0 || tri.Length < 3) return false;
-        int triCount = tri.Length / 3;
         // raylib indices are 16-bit: larger meshes are drawn unindexed.
         bool indexed = n <= ushort.MaxValue;
+        var normals = mesh.Normals.Length == n ? mesh.Normals : SmoothNormals(pos, tri);
+        m = BuildVertices(tri, n, indexed, pos, normals, mesh.Uv.Length == n ? mesh.Uv : null, mesh.Colors.Length == n ? mesh.Colors : null);
+        Raylib.UploadMesh(ref m, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Raylib's vertex arrays from the <paramref name="n"/> source vertices: one vertex per source vertex with
+    /// 16-bit indices, or unrolled triangle by triangle; an index out of range reads vertex 0.
+    /// </summary>
+    private static RL.Mesh BuildVertices(int[] tri, int n, bool indexed, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> normals, Vector2[]? uv, Color[]? colors)
+    {
+        int triCount = tri.Length / 3;
         int vcount = indexed ? n : triCount * 3;
-        m = new RL.Mesh { VertexCount = vcount, TriangleCount = triCount };
+        var m = new RL.Mesh { VertexCount = vcount, TriangleCount = triCount };
         m.Vertices = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 3 * sizeof(float)));
         m.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 2 * sizeof(float)));
         m.Normals = (float*)NativeMemory.AllocZeroed((nuint)(vcount * 3 * sizeof(float)));
-        var normals = mesh.Normals.Length == n ? mesh.Normals : SmoothNormals(pos, tri);
-        var uv = mesh.Uv.Length == n ? mesh.Uv : null;
-        var colors = mesh.Colors.Length == n ? mesh.Colors : null;
         if (colors != null) m.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(vcount * 4));
         for (int v = 0; v < vcount; v++)
         {
@@ -129,8 +138,7 @@ internal sealed unsafe partial class GpuResources : IDisposable
             m.Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(triCount * 3 * sizeof(ushort)));
             for (int i = 0; i < triCount * 3; i++) m.Indices[i] = (ushort)((uint)tri[i] < (uint)n ? tri[i] : 0);
         }
-        Raylib.UploadMesh(ref m, false);
-        return true;
+        return m;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] pos, int[] tri)

@@ -29,6 +29,27 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The toon look's two light bands over n·l (vertex-lit flat meshes and per-pixel lighting alike).</summary>
+    private const string ToonBand = """
+        float toonBand(float ndl) { return smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3; }
+
+        """;
+
+    /// <summary>A fragment's base colour: the texture (left out with UNTEXTURED) times material and vertex colour.</summary>
+    private const string BaseColour = """
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        vec4 baseColour(vec2 uv, vec4 tint)
+        {
+        #ifdef UNTEXTURED
+            return colDiffuse * tint;
+        #else
+            return texture(texture0, uv) * colDiffuse * tint;
+        #endif
+        }
+
+        """;
+
     public static string MeshVertex(bool skinned) => "#version 330\n" + (skinned ? Skinning : "") + $$"""
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -60,7 +81,7 @@ internal static class ShaderSources
     /// Flat meshes with a plain material (walls, floors, panels: most of the screen) light the same at every
     /// point, so the light is worked out per vertex and the fragment only multiplies.
     /// </summary>
-    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + """
+    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ToonBand + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -85,7 +106,7 @@ internal static class ShaderSources
             if (dot(n, viewPos - p) < 0.0) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
         #ifdef TOON
-            float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
+            float band = toonBand(ndl);
         #else
             float band = ndl;
         #endif
@@ -99,23 +120,17 @@ internal static class ShaderSources
         }
         """;
 
-    public static string FlatFragment(bool untextured) => "#version 330\n" + (untextured ? "#define UNTEXTURED 1\n" : "") + ShadowShaderSources.FragmentChunk + """
+    public static string FlatFragment(bool untextured) => "#version 330\n" + (untextured ? "#define UNTEXTURED 1\n" : "") + ShadowShaderSources.FragmentChunk + "\n" + BaseColour + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragAmbient;
         in vec3 fragDirect;
         in vec3 fragPosition;
         in float fragNdl;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-        #ifdef UNTEXTURED
-            vec4 base = colDiffuse * fragColor;
-        #else
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        #endif
+            vec4 base = baseColour(fragTexCoord, fragColor);
             finalColor = vec4(base.rgb * (fragAmbient + fragDirect * shadowLight(fragPosition, fragNdl)), base.a);
         }
         """;
@@ -150,13 +165,11 @@ internal static class ShaderSources
     /// INK darkens where the surface turns away from the eye (the outline without a second draw).
     /// </summary>
     public static string MeshFragment(bool toon, bool plain = false, bool untextured = false, bool ink = false) => "#version 330\n"
-        + (toon ? "#define TOON 1\n" : "") + (plain ? "#define PLAIN 1\n" : "") + (untextured ? "#define UNTEXTURED 1\n" : "") + (ink ? "#define INK 1\n" : "") + ShadowShaderSources.FragmentChunk + """
+        + (toon ? "#define TOON 1\n" : "") + (plain ? "#define PLAIN 1\n" : "") + (untextured ? "#define UNTEXTURED 1\n" : "") + (ink ? "#define INK 1\n" : "") + ShadowShaderSources.FragmentChunk + "\n" + BaseColour + ToonBand + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // direction the light travels, world space, unit length
         uniform vec3 lightColor;    // colour × intensity; zero without a light
         uniform vec3 ambient;
@@ -168,11 +181,7 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-        #ifdef UNTEXTURED
-            vec4 base = colDiffuse * fragColor;
-        #else
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        #endif
+            vec4 base = baseColour(fragTexCoord, fragColor);
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
             // Flat surfaces are seen from both sides: light the side facing the viewer.
@@ -182,7 +191,7 @@ internal static class ShaderSources
             float keyShadow = shadowLight(fragPosition, ndl);
         #ifdef PLAIN
           #ifdef TOON
-            float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
+            float band = toonBand(ndl);
             vec3 lit = base.rgb * (ambient + lightColor * band * keyShadow);
           #else
             vec3 lit = base.rgb * (ambient + lightColor * ndl * keyShadow);
@@ -194,7 +203,7 @@ internal static class ShaderSources
             float s2 = max(dot(n, h), 0.0); s2 *= s2; s2 *= s2; s2 *= s2; s2 *= s2; s2 *= s2;
             float shine = specular > 0.0 ? s2 * specular : 0.0;
           #ifdef TOON
-            float band = smoothstep(0.28, 0.34, ndl) * 0.7 + smoothstep(0.72, 0.78, ndl) * 0.3;
+            float band = toonBand(ndl);
             shine = smoothstep(0.45, 0.55, shine) * specular;
             float rim = smoothstep(0.55, 0.75, 1.0 - max(dot(n, v), 0.0)) * rimStrength;
             vec3 lit = base.rgb * (ambient + lightColor * band * keyShadow) + lightColor * shine * keyShadow + vec3(rim) * (0.4 + 0.6 * band);

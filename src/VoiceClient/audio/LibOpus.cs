@@ -158,4 +158,34 @@ internal sealed class OpusStateHandle : SafeHandle
         else lib.DestroyDecoder(handle);
         return true;
     }
+
+    /// <summary>
+    /// Keeps the state alive for one native call: disposing the codec on another thread meanwhile waits
+    /// for the lease to end. Throws when the state is already freed.
+    /// </summary>
+    public Lease Use()
+    {
+        bool added = false;
+        DangerousAddRef(ref added);
+        return new Lease(this, added);
+    }
+
+    public readonly ref struct Lease
+    {
+        private readonly OpusStateHandle owner;
+        private readonly bool added;
+
+        internal Lease(OpusStateHandle owner, bool added)
+        {
+            this.owner = owner;
+            this.added = added;
+        }
+
+        public IntPtr State => owner.DangerousGetHandle();
+
+        public void Dispose()
+        {
+            if (added) owner.DangerousRelease();
+        }
+    }
 }

@@ -28,48 +28,32 @@ internal sealed unsafe class NativeOpusDecoder : IOpusDecoder
     {
         // libopus writes up to frame_size samples per channel: never more than the span holds.
         if (frame_size <= 0 || out_pcm.Length < frame_size * NumChannels) return LibOpus.BadArg;
-        bool added = false;
-        state.DangerousAddRef(ref added);
-        try
-        {
-            fixed (byte* data = in_data)
-            fixed (short* pcm = out_pcm)
-                return lib.Decode(state.DangerousGetHandle(), in_data.IsEmpty ? null : data, in_data.Length, pcm, frame_size, decode_fec);
-        }
-        finally { if (added) state.DangerousRelease(); }
+        using var use = state.Use();
+        fixed (byte* data = in_data)
+        fixed (short* pcm = out_pcm)
+            return lib.Decode(use.State, in_data.IsEmpty ? null : data, in_data.Length, pcm, frame_size, decode_fec);
     }
 
     public int Decode(ReadOnlySpan<byte> in_data, Span<float> out_pcm, int frame_size, bool decode_fec)
     {
         if (frame_size <= 0 || out_pcm.Length < frame_size * NumChannels) return LibOpus.BadArg;
-        bool added = false;
-        state.DangerousAddRef(ref added);
-        try
-        {
-            fixed (byte* data = in_data)
-            fixed (float* pcm = out_pcm)
-                return lib.Decode(state.DangerousGetHandle(), in_data.IsEmpty ? null : data, in_data.Length, pcm, frame_size, decode_fec);
-        }
-        finally { if (added) state.DangerousRelease(); }
+        using var use = state.Use();
+        fixed (byte* data = in_data)
+        fixed (float* pcm = out_pcm)
+            return lib.Decode(use.State, in_data.IsEmpty ? null : data, in_data.Length, pcm, frame_size, decode_fec);
     }
 
     private void Set(int request, int value)
     {
-        bool added = false;
-        state.DangerousAddRef(ref added);
         int r;
-        try { r = lib.DecoderCtl(state.DangerousGetHandle(), request, value); }
-        finally { if (added) state.DangerousRelease(); }
+        using (var use = state.Use()) r = lib.DecoderCtl(use.State, request, value);
         if (r != 0) throw new ArgumentException($"opus_decoder_ctl({request}, {value}): {OpusCodecs.ErrorName(r)}");
     }
 
     private int Get(int request)
     {
-        bool added = false;
-        state.DangerousAddRef(ref added);
         int r, value;
-        try { r = lib.DecoderCtl(state.DangerousGetHandle(), request, out value); }
-        finally { if (added) state.DangerousRelease(); }
+        using (var use = state.Use()) r = lib.DecoderCtl(use.State, request, out value);
         if (r != 0) throw new InvalidOperationException($"opus_decoder_ctl({request}): {OpusCodecs.ErrorName(r)}");
         return value;
     }

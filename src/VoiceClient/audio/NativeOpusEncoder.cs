@@ -30,49 +30,33 @@ internal sealed unsafe class NativeOpusEncoder : IOpusEncoder
     {
         int max = Math.Min(max_data_bytes, out_data.Length);
         if (frame_size <= 0 || in_pcm.Length < frame_size * NumChannels || max <= 0) return LibOpus.BadArg;
-        bool added = false;
-        state.DangerousAddRef(ref added);
-        try
-        {
-            fixed (short* pcm = in_pcm)
-            fixed (byte* data = out_data)
-                return lib.Encode(state.DangerousGetHandle(), pcm, frame_size, data, max);
-        }
-        finally { if (added) state.DangerousRelease(); }
+        using var use = state.Use();
+        fixed (short* pcm = in_pcm)
+        fixed (byte* data = out_data)
+            return lib.Encode(use.State, pcm, frame_size, data, max);
     }
 
     public int Encode(ReadOnlySpan<float> in_pcm, int frame_size, Span<byte> out_data, int max_data_bytes)
     {
         int max = Math.Min(max_data_bytes, out_data.Length);
         if (frame_size <= 0 || in_pcm.Length < frame_size * NumChannels || max <= 0) return LibOpus.BadArg;
-        bool added = false;
-        state.DangerousAddRef(ref added);
-        try
-        {
-            fixed (float* pcm = in_pcm)
-            fixed (byte* data = out_data)
-                return lib.Encode(state.DangerousGetHandle(), pcm, frame_size, data, max);
-        }
-        finally { if (added) state.DangerousRelease(); }
+        using var use = state.Use();
+        fixed (float* pcm = in_pcm)
+        fixed (byte* data = out_data)
+            return lib.Encode(use.State, pcm, frame_size, data, max);
     }
 
     private void Set(int request, int value)
     {
-        bool added = false;
-        state.DangerousAddRef(ref added);
         int r;
-        try { r = lib.EncoderCtl(state.DangerousGetHandle(), request, value); }
-        finally { if (added) state.DangerousRelease(); }
+        using (var use = state.Use()) r = lib.EncoderCtl(use.State, request, value);
         if (r != 0) throw new ArgumentException($"opus_encoder_ctl({request}, {value}): {OpusCodecs.ErrorName(r)}");
     }
 
     private int Get(int request)
     {
-        bool added = false;
-        state.DangerousAddRef(ref added);
         int r, value;
-        try { r = lib.EncoderCtl(state.DangerousGetHandle(), request, out value); }
-        finally { if (added) state.DangerousRelease(); }
+        using (var use = state.Use()) r = lib.EncoderCtl(use.State, request, out value);
         if (r != 0) throw new InvalidOperationException($"opus_encoder_ctl({request}): {OpusCodecs.ErrorName(r)}");
         return value;
     }

@@ -200,14 +200,7 @@ public static partial class CharacterModelLoader
         info.clips = clips;
         info.shapeTargets = shapeMaps;
         root.AddComponent<CharacterClipSource>();
-        root.AddComponent<CharacterRigBinder>();
-        root.AddComponent<LipSyncDriver>();
-        root.AddComponent<VowelFaceDriver>();
-        root.AddComponent<ComedyFaceDriver>();
-        root.AddComponent<ChatBodyAnimator>();
-        root.AddComponent<CharacterPresentation>();
-        root.AddComponent<BodyTouchSensor>();
-        if (demoTalk) root.AddComponent<LipSyncDemoPlayer>().playOnStart = true;
+        DefaultCharacter.AddChatComponents(root, demoTalk);
         root.AddComponent<BlendShapeMirror>();
 
         summary = $"{nodes.Count} nodes, {vertexTotal} vertices, {triangles} triangles, {shapeCount} blend shapes, {clips.Count} clips"

@@ -108,6 +108,16 @@ public static partial class DefaultCharacter
 
         // The presentation expects the other components on the object when it is created.
         root.AddComponent<Animator>();
+        AddChatComponents(root, demoTalk);
+        return root;
+    }
+
+    /// <summary>
+    /// The rig binder, face drivers, body animator, presentation and touch sensor, in the order every
+    /// character has them (a loaded model adds these too, after its animator and clip source).
+    /// </summary>
+    internal static void AddChatComponents(SceneObject root, bool demoTalk)
+    {
         root.AddComponent<CharacterRigBinder>();
         root.AddComponent<LipSyncDriver>();
         root.AddComponent<VowelFaceDriver>();
@@ -116,7 +126,6 @@ public static partial class DefaultCharacter
         root.AddComponent<CharacterPresentation>();
         root.AddComponent<BodyTouchSensor>();
         if (demoTalk) root.AddComponent<LipSyncDemoPlayer>().playOnStart = true;
-        return root;
     }
 
     /// <summary>Bind poses for the skeleton at rest: character space to each bone's space (bones are unrotated).</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace VoiceClient.Platform;
 
 /// <summary>
@@ -78,19 +80,12 @@ public sealed class FarEndReference : IDisposable
     /// </summary>
     public int Read(long start, Span<short> dst)
     {
-        int real = 0;
-        lock (gate)
-        {
-            long w = written;
-            for (int i = 0; i < dst.Length; i++)
-            {
-                long idx = start + i;
-                if (idx < 0 || idx >= w || idx < w - Capacity) { dst[i] = 0; continue; }
-                float s = ring[(int)(idx & (Capacity - 1))];
-                dst[i] = (short)(Math.Clamp(s, -1f, 1f) * 32767f);
-                real++;
-            }
-        }
+        // Read as floats (one lock, one window check), then convert.
+        float[]? rented = dst.Length > 2048 ? ArrayPool<float>.Shared.Rent(dst.Length) : null;
+        Span<float> f = rented != null ? rented.AsSpan(0, dst.Length) : stackalloc float[dst.Length];
+        int real = Read(start, f);
+        for (int i = 0; i < dst.Length; i++) dst[i] = (short)(Math.Clamp(f[i], -1f, 1f) * 32767f);
+        if (rented != null) ArrayPool<float>.Shared.Return(rented);
         return real;
     }
 

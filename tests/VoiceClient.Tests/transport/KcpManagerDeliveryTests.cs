@@ -8,50 +8,14 @@ namespace VoiceClient.Tests.Transport;
 
 /// <summary>KcpManager: refused sends, delivery on arrival and a peer that refuses every datagram.</summary>
 [Collection("Engine")]
-public sealed class KcpManagerDeliveryTests : IDisposable
+public sealed class KcpManagerDeliveryTests : KcpManagerRig
 {
-    private readonly CaptureLogSink log = new();
-    private readonly KcpManager manager = new();
-    private readonly List<string> events = new();
-    private readonly List<byte[]> received = new();
-    private readonly List<IDisposable> cleanup = new();
 
     public KcpManagerDeliveryTests()
     {
-        MainThreadDispatcher.Clear();
-        Log.AddSink(log);
         manager.OnConnected += () => events.Add("connected");
         manager.OnDisconnected += reason => events.Add("disconnected: " + reason);
         manager.OnReceived += received.Add;
-    }
-
-    public void Dispose()
-    {
-        manager.Stop();
-        foreach (var d in cleanup) d.Dispose();
-        Log.RemoveSink(log);
-        MainThreadDispatcher.Clear();
-    }
-
-    private static bool Pump(Func<bool> done, int timeoutMs = 10_000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < timeoutMs)
-        {
-            MainThreadDispatcher.RunPending();
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        MainThreadDispatcher.RunPending();
-        return done();
-    }
-
-    private Socket RawServer()
-    {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        cleanup.Add(s);
-        return s;
     }
 
     private static int Port(Socket s) => ((IPEndPoint)s.LocalEndPoint!).Port;

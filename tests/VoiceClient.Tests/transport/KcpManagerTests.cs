@@ -9,19 +9,12 @@ namespace VoiceClient.Tests.Transport;
 
 /// <summary>KcpManager on real loopback sockets; callbacks are pumped through the dispatcher as the frame loop would.</summary>
 [Collection("Engine")]
-public sealed class KcpManagerTests : IDisposable
+public sealed class KcpManagerTests : KcpManagerRig
 {
-    private readonly CaptureLogSink log = new();
-    private readonly KcpManager manager = new();
-    private readonly List<string> events = new();
-    private readonly List<byte[]> received = new();
-    private readonly List<IDisposable> cleanup = new();
     private readonly int testThread = Environment.CurrentManagedThreadId;
 
     public KcpManagerTests()
     {
-        MainThreadDispatcher.Clear();
-        Log.AddSink(log);
         manager.OnConnected += () => Record("connected");
         manager.OnDisconnected += reason => Record("disconnected: " + reason);
         manager.OnRawUdpError += (code, message) => Record($"raw {code} '{message}'");
@@ -32,31 +25,10 @@ public sealed class KcpManagerTests : IDisposable
         };
     }
 
-    public void Dispose()
-    {
-        manager.Stop();
-        foreach (var d in cleanup) d.Dispose();
-        Log.RemoveSink(log);
-        MainThreadDispatcher.Clear();
-    }
-
     private void Record(string e)
     {
         Assert.Equal(testThread, Environment.CurrentManagedThreadId);
         events.Add(e);
-    }
-
-    private static bool Pump(Func<bool> done, int timeoutMs = 10_000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < timeoutMs)
-        {
-            MainThreadDispatcher.RunPending();
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        MainThreadDispatcher.RunPending();
-        return done();
     }
 
     /// <summary>Waits without running the dispatcher, so posted events stay queued.</summary>
@@ -73,14 +45,6 @@ public sealed class KcpManagerTests : IDisposable
         listener.MessageReceived = (peer, m) => listener.Send(peer, m);
         cleanup.Add(listener);
         return listener;
-    }
-
-    private Socket RawServer()
-    {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        cleanup.Add(s);
-        return s;
     }
 
     private IPEndPoint Local => manager.LocalEndPoint!;
