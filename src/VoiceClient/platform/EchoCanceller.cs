@@ -32,10 +32,14 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
     public const int DelayMarginSamples = 40 * Rate / 1000;
     private const double GapSmoothingSamples = 4.0 * Rate;
-    private const int RateWindowSamples = 16 * Rate;
     private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
-    private const double MinRateDeviation = 0.0008;
+    /// <summary>Drift below this (0.02 %) is left to the filter: a wrongly followed ratio would cost more.</summary>
+    private const double MinRateDeviation = 0.0002;
+    /// <summary>Least span of gap history before a drift is believed.</summary>
+    private const double MinDriftSpanSamples = 3.0 * Rate;
+    /// <summary>Fastest extra rate at which the read position is pulled onto the fitted gap line (0.005 %).</summary>
+    private const double MaxPullRate = 0.00005;
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
@@ -69,11 +73,12 @@ public sealed unsafe class EchoCanceller : IDisposable
     // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
     private double refPos;
     private bool refPosSet;
-    private double rateEst, rateMarkGap;
-    private long rateMark;
-    private long rateWindow = RateWindowSamples;
-    private int rateWindows;
-    private bool rateMarkSet;
+    private readonly ClockDriftFit driftFit = new();
+    private double rateEst;
+    private bool drifting, wantDrifting;
+    // While drifting, the read position follows the fitted gap line plus this (fixed when drift is first
+    // followed, so that the alignment the filter has learnt does not move).
+    private double driftOffset;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
     private long micAtLastWrite;
@@ -211,8 +216,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             anchored = true;
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
-            rateMarkSet = false;
-            rateWindows = 0;
+            ClearDrift();
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
@@ -221,17 +225,40 @@ public sealed unsafe class EchoCanceller : IDisposable
             Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
-            rateMarkSet = false;
-            rateWindows = 0;
+            ClearDrift();
             return;
         }
         gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+        if (driftFit.Add(micEnd, gap)) JudgeDrift();
     }
 
-    // Three long windows before the ratio is trusted: the gap's jitter makes a short one look like drift.
-    private bool Drifting => rateWindows >= 3 && Math.Abs(rateEst) >= MinRateDeviation;
+    private void ClearDrift()
+    {
+        driftFit.Clear();
+        if (drifting) Log.Info("[EchoCanceller] clocks in step again");
+        drifting = wantDrifting = false;
+        rateEst = 0;
+        driftOffset = 0;
+    }
 
-    private double Target(long micSample) => micSample + (Drifting ? gapSmooth : gapAnchor) - Math.Max(0, delaySamples - DelayMarginSamples);
+    /// <summary>
+    /// Follows a drift only once the fitted slope is well clear of its own error (jitter and a latency that
+    /// wanders by a few ms give a large error on a short history, so they wait for more of it).
+    /// </summary>
+    private void JudgeDrift()
+    {
+        double slope = driftFit.Slope, error = driftFit.SlopeError;
+        bool clear = driftFit.SpanSamples >= MinDriftSpanSamples && Math.Abs(slope) >= 4 * error;
+        if (!wantDrifting) wantDrifting = clear && Math.Abs(slope) >= MinRateDeviation;
+        else if (Math.Abs(slope) + 2 * error < MinRateDeviation / 2) wantDrifting = false;
+        if (wantDrifting) rateEst = Math.Clamp(slope, -MaxRateDeviation, MaxRateDeviation);
+    }
+
+    private double Target(long micSample)
+    {
+        double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+        return drifting ? micSample + driftFit.GapAt(micSample) - offset + driftOffset : micSample + gapAnchor - offset;
+    }
 
     /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
     private void ReadReference(long frameStart)
@@ -241,36 +268,35 @@ public sealed unsafe class EchoCanceller : IDisposable
             refPos = Target(frameStart);
             refPosSet = true;
         }
-        // The read position runs at the measured clock ratio (the slope of the gap over 8 s windows) and is
-        // left alone otherwise: an echo path that slides even half a sample a second costs the filter most of
-        // what it has learnt. Only an error past 5 ms snaps it back to the target.
+        if (wantDrifting != drifting)
+        {
+            // The switch keeps the read position where it is: only its speed changes.
+            double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+            if (wantDrifting)
+            {
+                driftOffset = refPos - (frameStart + driftFit.GapAt(frameStart) - offset);
+                Log.Info(Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100));
+            }
+            else
+            {
+                gapAnchor = refPos - frameStart + offset;
+                rateEst = 0;
+                Log.Info("[EchoCanceller] clocks in step again");
+            }
+            drifting = wantDrifting;
+        }
+        // The read position runs at the measured clock ratio and is otherwise left alone: an echo path that
+        // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
+        // small bounded pull keeps it on the fitted line; only an error past 5 ms snaps it to the target.
         double err = Target(frameStart) - refPos;
-        if (!rateMarkSet)
-        {
-            rateMark = frameStart;
-            rateMarkGap = gapSmooth;
-            rateMarkSet = true;
-        }
-        else if (frameStart - rateMark >= rateWindow)
-        {
-            bool was = Drifting;
-            rateEst += 0.5 * ((gapSmooth - rateMarkGap) / (frameStart - rateMark) - rateEst);
-            rateWindows++;
-            if (Drifting != was)
-                Log.Info(Drifting ? Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100)
-                    : "[EchoCanceller] clocks in step again");
-            rateMark = frameStart;
-            rateMarkGap = gapSmooth;
-        }
         if (Math.Abs(err) > SnapSamples)
         {
             refPos += err;
             err = 0;
-            // Out of drift mode the gap it leaves behind is the new anchor.
-            if (!Drifting) gapAnchor = gapSmooth;
+            if (!drifting) gapAnchor = gapSmooth;
         }
-        // Devices on one clock (the usual case) show only jitter here; below 0.03 % the ratio stays exactly 1.
-        double step = Drifting ? 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation) : 1;
+        // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
+        double step = drifting ? 1 + rateEst + Math.Clamp(err / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1;
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
