@@ -275,6 +275,8 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (wantDrifting)
             {
                 driftOffset = refPos - (frameStart + driftFit.GapAt(frameStart) - offset);
+                // The echo path only now holds still: the filter gets its full time to converge.
+                if (!converged) unconvergedFrames = 0;
                 Log.Info(Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100));
             }
             else
@@ -406,6 +408,10 @@ public sealed unsafe class EchoCanceller : IDisposable
         int wanted = Math.Max(0, measured - DelayMarginSamples);
         bool covered = measured >= start + DelayMoveSamples && measured <= start + TailSamples / 2;
         if (covered && Math.Abs(wanted - start) < DelayMoveSamples * 4) return;
+        if (wanted == start) return;
+        // A filter that converged has shown where the echo is: an estimate just outside it is more likely the
+        // estimator's error (someone talking over the far end skews it by several ms) than a moved echo.
+        if (converged && measured >= start - DelayMoveSamples && measured <= start + TailSamples / 2 + DelayMoveSamples) return;
         Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
         delaySamples = measured;
         refPosSet = false;
