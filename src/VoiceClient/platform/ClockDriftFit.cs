@@ -1,7 +1,7 @@
 namespace VoiceClient.Platform;
 
 /// <summary>
-/// Fits a straight line to the render-minus-capture gap over the last 32 seconds: its slope is the clock
+/// Fits a straight line to the render-minus-capture gap (by default over the last 32 seconds): its slope is the clock
 /// ratio between the output and input devices minus one. The gap is averaged over 100 ms bins (block-sized
 /// jitter cancels out), fitted by least squares, refitted without the points that sit far off the first
 /// line (a stall, a burst of late blocks), and reported with the slope's standard error so that the caller
@@ -9,23 +9,39 @@ namespace VoiceClient.Platform;
 /// </summary>
 internal sealed class ClockDriftFit
 {
-    public const int BinSamples = 1600;
-    public const int MaxPoints = 320;
-    private const int FitEveryBins = 10;
-    /// <summary>Residuals within this much of the line are never outliers (about 1 ms at 16 kHz).</summary>
-    private const double ResidualFloor = 16;
+    private readonly int binLength;
+    private readonly int capacity;
+    private readonly int fitEvery;
+    private readonly double floor;
 
-    private readonly double[] pm = new double[MaxPoints];
-    private readonly double[] pg = new double[MaxPoints];
-    private readonly double[] res = new double[MaxPoints];
-    private readonly double[] sorted = new double[MaxPoints];
-    private readonly bool[] inlier = new bool[MaxPoints];
+    private readonly double[] pm;
+    private readonly double[] pg;
+    private readonly double[] res;
+    private readonly double[] sorted;
+    private readonly bool[] inlier;
     private int head, count;
     private double binM, binG;
     private int binN;
     private long binEnd = long.MinValue;
     private int sinceFit;
     private double meanM, meanG;
+
+    /// <param name="binSamples">Observations are averaged over bins this long (microphone samples).</param>
+    /// <param name="maxPoints">Bins kept (the history the line is fitted over).</param>
+    /// <param name="fitEveryBins">Bins between fits.</param>
+    /// <param name="residualFloor">Residuals within this much of the line are never outliers.</param>
+    public ClockDriftFit(int binSamples = 1600, int maxPoints = 320, int fitEveryBins = 10, double residualFloor = 16)
+    {
+        binLength = binSamples;
+        capacity = maxPoints;
+        fitEvery = fitEveryBins;
+        floor = residualFloor;
+        pm = new double[maxPoints];
+        pg = new double[maxPoints];
+        res = new double[maxPoints];
+        sorted = new double[maxPoints];
+        inlier = new bool[maxPoints];
+    }
 
     /// <summary>Gap change per microphone sample (0 when the clocks agree); valid once <see cref="HasFit"/>.</summary>
     public double Slope { get; private set; }
@@ -54,14 +70,14 @@ internal sealed class ClockDriftFit
     /// <summary>Adds one observation of the gap at a microphone position; true when a new fit was made.</summary>
     public bool Add(long micSample, double gap)
     {
-        if (binEnd == long.MinValue) binEnd = micSample + BinSamples;
+        if (binEnd == long.MinValue) binEnd = micSample + binLength;
         if (micSample >= binEnd && binN > 0)
         {
             Push(binM / binN, binG / binN);
             binM = binG = 0;
             binN = 0;
-            binEnd = micSample + BinSamples;
-            if (++sinceFit >= FitEveryBins && count >= 20)
+            binEnd = micSample + binLength;
+            if (++sinceFit >= fitEvery && count >= Math.Min(20, capacity / 2))
             {
                 sinceFit = 0;
                 Fit();
@@ -79,8 +95,8 @@ internal sealed class ClockDriftFit
 
     private void Push(double m, double g)
     {
-        int i = (head + count) % MaxPoints;
-        if (count == MaxPoints) head = (head + 1) % MaxPoints;
+        int i = (head + count) % capacity;
+        if (count == capacity) head = (head + 1) % capacity;
         else count++;
         pm[i] = m;
         pg[i] = g;
@@ -93,13 +109,13 @@ internal sealed class ClockDriftFit
         // Robust spread of the residuals (median absolute deviation), then the points far off it go.
         for (int k = 0; k < count; k++)
         {
-            int i = (head + k) % MaxPoints;
+            int i = (head + k) % capacity;
             res[k] = pg[i] - (mg + slope * (pm[i] - mm));
             sorted[k] = Math.Abs(res[k]);
         }
         Array.Sort(sorted, 0, count);
         double sigma = 1.4826 * sorted[count / 2];
-        double limit = 3 * sigma + ResidualFloor;
+        double limit = 3 * sigma + floor;
         int kept = 0;
         for (int k = 0; k < count; k++)
         {
@@ -112,7 +128,7 @@ internal sealed class ClockDriftFit
         for (int k = 0; k < count; k++)
         {
             if (!inlier[k]) continue;
-            int i = (head + k) % MaxPoints;
+            int i = (head + k) % capacity;
             double dx = pm[i] - mm;
             double r = pg[i] - (mg + slope * dx);
             sxx += dx * dx;
@@ -139,7 +155,7 @@ internal sealed class ClockDriftFit
         for (int k = 0; k < count; k++)
         {
             if (!inlier[k]) continue;
-            int i = (head + k) % MaxPoints;
+            int i = (head + k) % capacity;
             sm += pm[i];
             sg += pg[i];
             n++;
@@ -152,7 +168,7 @@ internal sealed class ClockDriftFit
         for (int k = 0; k < count; k++)
         {
             if (!inlier[k]) continue;
-            int i = (head + k) % MaxPoints;
+            int i = (head + k) % capacity;
             double dx = pm[i] - mm;
             sxx += dx * dx;
             sxy += dx * (pg[i] - mg);

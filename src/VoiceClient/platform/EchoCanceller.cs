@@ -79,6 +79,12 @@ public sealed unsafe class EchoCanceller : IDisposable
     // While drifting, the read position follows the fitted gap line plus this (fixed when drift is first
     // followed, so that the alignment the filter has learnt does not move).
     private double driftOffset;
+    // Where the direct path sits in the adaptive filter, every 100 ms: the echo's own lag, which moves with
+    // drift but not with the jitter or wander of the block timing the gap is measured from.
+    private readonly ClockDriftFit lagFit = new(binSamples: 1, maxPoints: 40, fitEveryBins: 5, residualFloor: 2);
+    private int[] impulse = Array.Empty<int>();
+    private bool impulseUnavailable;
+    private int lagEvery;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
     private long micAtLastWrite;
@@ -109,6 +115,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (echo == IntPtr.Zero) throw new InvalidOperationException("speex_echo_state_init failed");
             dsp.EchoCtlInt(echo, SpeexDsp.SPEEX_ECHO_SET_SAMPLING_RATE, Rate);
         }
+        impulse = new int[TailSamples + 2 * FrameSamples];
         pre = dsp.PreprocessStateInit(FrameSamples, Rate);
         if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
@@ -235,6 +242,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     private void ClearDrift()
     {
         driftFit.Clear();
+        lagFit.Clear();
         if (drifting) Log.Info("[EchoCanceller] clocks in step again");
         drifting = wantDrifting = false;
         rateEst = 0;
@@ -249,9 +257,54 @@ public sealed unsafe class EchoCanceller : IDisposable
     {
         double slope = driftFit.Slope, error = driftFit.SlopeError;
         bool clear = driftFit.SpanSamples >= MinDriftSpanSamples && Math.Abs(slope) >= 4 * error;
-        if (!wantDrifting) wantDrifting = clear && Math.Abs(slope) >= MinRateDeviation;
+        if (!wantDrifting) wantDrifting = clear && Math.Abs(slope) >= MinRateDeviation && LagMoves(-slope);
         else if (Math.Abs(slope) + 2 * error < MinRateDeviation / 2) wantDrifting = false;
+        // Following a ratio the echo does not have makes its lag slide at that ratio: the gap only wandered.
+        else if (LagMoves(rateEst))
+        {
+            Log.Info("[EchoCanceller] the echo did not drift with the device timing; not following it");
+            wantDrifting = false;
+        }
         if (wantDrifting) rateEst = Math.Clamp(slope, -MaxRateDeviation, MaxRateDeviation);
+    }
+
+    /// <summary>Whether the echo's lag in the filter slides at about the given rate (samples per sample).</summary>
+    private bool LagMoves(double expected)
+    {
+        // Without the filter's response only a long history of the gap is believed.
+        if (impulseUnavailable) return driftFit.SpanSamples >= 20.0 * Rate;
+        if (!lagFit.HasFit || lagFit.SpanSamples < 2.0 * Rate) return false;
+        double s = lagFit.Slope;
+        return Math.Sign(s) == Math.Sign(expected) && Math.Abs(s) >= 0.5 * Math.Abs(expected) && Math.Abs(s) >= 3 * lagFit.SlopeError;
+    }
+
+    /// <summary>Notes where the filter's largest tap (the direct path) is, when it stands clear of the rest.</summary>
+    private void SampleFilterLag(long frameStart)
+    {
+        int n = dsp.EchoImpulseResponse(echo, impulse);
+        if (n < 3)
+        {
+            impulseUnavailable = true;
+            return;
+        }
+        int peak = 0;
+        long peakAbs = 0;
+        double sum = 0;
+        for (int k = 0; k < n; k++)
+        {
+            long a = Math.Abs((long)impulse[k]);
+            sum += a;
+            if (a > peakAbs) { peakAbs = a; peak = k; }
+        }
+        if (peakAbs == 0 || peakAbs < 8 * sum / n) return;
+        double frac = 0;
+        if (peak > 0 && peak < n - 1)
+        {
+            double a = Math.Abs((double)impulse[peak - 1]), b = peakAbs, c = Math.Abs((double)impulse[peak + 1]);
+            double den = a - 2 * b + c;
+            if (Math.Abs(den) > 1e-9) frac = Math.Clamp(0.5 * (a - c) / den, -0.5, 0.5);
+        }
+        lagFit.Add(frameStart, peak + frac);
     }
 
     private double Target(long micSample)
@@ -286,6 +339,7 @@ public sealed unsafe class EchoCanceller : IDisposable
                 Log.Info("[EchoCanceller] clocks in step again");
             }
             drifting = wantDrifting;
+            lagFit.Clear();
         }
         // The read position runs at the measured clock ratio and is otherwise left alone: an echo path that
         // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
@@ -295,6 +349,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         {
             refPos += err;
             err = 0;
+            lagFit.Clear();
             if (!drifting) gapAnchor = gapSmooth;
         }
         // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
@@ -334,6 +389,11 @@ public sealed unsafe class EchoCanceller : IDisposable
             dsp.EchoCancellation(echo, m, r, o);
         WatchDivergence();
         bool mute = TrackConvergence(reference);
+        if (!refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
+        {
+            lagEvery = 0;
+            SampleFilterLag(frameStart);
+        }
         Preprocess(outFrame, output);
         if (mute) output.Clear();
         else ApplyEchoGate(output);
@@ -440,6 +500,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         converged = false;
         convergedFrames = unconvergedFrames = 0;
         micEma = outEma = 0;
+        lagFit.Clear();
         if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
         if (countReset) Resets++;
     }
