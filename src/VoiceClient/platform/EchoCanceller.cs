@@ -21,8 +21,10 @@ public sealed record EchoCancellerOptions
 /// SpeexDSP's echo canceller and preprocessor (residual-echo and noise suppression) on 10 ms frames of the
 /// 16 kHz microphone, with the far end taken from <see cref="FarEndReference"/>. The reference is aligned by
 /// the running gap between what was rendered and what was captured (which follows clock drift between the two
-/// devices) minus the echo delay, first guessed from the device latencies, then measured. A reference that
-/// stops, a delay that moves, or a filter that diverges are logged and re-converged from a clean state.
+/// devices) minus the echo delay, first guessed from the device latencies, then measured. Drift between the
+/// two clocks (the slope of a robust line fit of that gap, confirmed by the echo's lag sliding in the filter)
+/// is followed by reading the reference at the measured ratio. A reference that stops, a delay that moves,
+/// or a filter that diverges are logged and re-converged from a clean state.
 /// Belongs to the capture thread, except <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class EchoCanceller : IDisposable
