@@ -276,8 +276,9 @@ public sealed unsafe class EchoCanceller : IDisposable
         // Without the filter's response only a long history of the gap is believed.
         if (impulseUnavailable) return driftFit.SpanSamples >= 20.0 * Rate;
         if (!lagFit.HasFit || lagFit.SpanSamples < 2.0 * Rate) return false;
+        // A filter still learning follows a sliding echo only part of the way: a quarter of the rate will do.
         double s = lagFit.Slope;
-        return Math.Sign(s) == Math.Sign(expected) && Math.Abs(s) >= 0.5 * Math.Abs(expected) && Math.Abs(s) >= 3 * lagFit.SlopeError;
+        return Math.Sign(s) == Math.Sign(expected) && Math.Abs(s) >= 0.25 * Math.Abs(expected) && Math.Abs(s) >= 3 * lagFit.SlopeError;
     }
 
     /// <summary>Notes where the filter's largest tap (the direct path) is, when it stands clear of the rest.</summary>
@@ -391,7 +392,9 @@ public sealed unsafe class EchoCanceller : IDisposable
             dsp.EchoCancellation(echo, m, r, o);
         WatchDivergence();
         bool mute = TrackConvergence(reference);
-        if (!refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
+        // Only looked at while there is a drift to confirm or follow: reading the filter out is not free.
+        bool candidate = drifting || (driftFit.HasFit && Math.Abs(driftFit.Slope) >= MinRateDeviation / 2);
+        if (candidate && !refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
         {
             lagEvery = 0;
             SampleFilterLag(frameStart);

@@ -77,10 +77,14 @@ public sealed class EchoDriftTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("[EchoCanceller] clock drift ") && l.EndsWith("between output and input; following it"));
         Assert.DoesNotContain(log.Lines, l => l.Contains("not converging"));
         Assert.True(ec.IsConverged);
-        Assert.InRange(ec.FirstConvergedAt, 0, 15 * Rate);
+        // The drift has to show in the echo's lag before it is followed, which takes a filter that has half
+        // learnt a sliding echo some seconds.
+        Assert.True(ec.FirstConvergedAt is >= 0 and <= 22 * Rate,
+            $"converged at {ec.FirstConvergedAt / (double)Rate:0.0} s\n{string.Join("\n", log.Lines.Where(l => l.StartsWith("[EchoCanceller]")))}");
         // After convergence the echo stays down to the end: the alignment does not slide away again.
         int end = far.Length - Rate;
-        double early = EchoCancellerTests.ErleDb(mic, output, 16 * Rate, 22 * Rate);
+        int from = (int)ec.FirstConvergedAt + Rate;
+        double early = EchoCancellerTests.ErleDb(mic, output, from, from + 5 * Rate);
         double late = EchoCancellerTests.ErleDb(mic, output, end - 6 * Rate, end);
         Assert.True(early >= 20 && late >= 20, $"ERLE {early:0.0} dB then {late:0.0} dB");
         double share = SpeechShare(output, (int)ec.FirstConvergedAt, end);
