@@ -55,10 +55,17 @@ public sealed class AecHarness : IBenchHarness
                 if (w != null) Console.WriteLine(AecMetrics.Measure(room, w, signals).Line(rt60, delayMs, clipped, "pulse-webrtc", double.NaN));
             }
         }
-        // Clock drift of 0.1 % between output and input: the alignment has to follow it.
-        var driftRoom = signals.Room(0.3, 30, false, seed: 77, micClockRatio: 1.001);
-        var drifted = RunSpeex(driftRoom, 1.001, out double cpuDrift, out double driftConverged);
-        Console.WriteLine(AecMetrics.Measure(driftRoom, drifted, signals, driftConverged).Line(0.3, 30, false, "speexdsp", cpuDrift) + " drift=0.1%");
+        // Clock drift of 0.1 % between output and input, either way (+: the microphone's clock runs fast): the
+        // alignment has to follow it.
+        foreach (double rt60 in new[] { 0.3, 0.6 })
+        foreach (int delayMs in new[] { 30, 150 })
+        foreach (double ratio in new[] { 1.001, 0.999 })
+        {
+            var driftRoom = signals.Room(rt60, delayMs, false, seed: 77 + (int)(rt60 * 10) * 1000 + delayMs, micClockRatio: ratio);
+            var drifted = RunSpeex(driftRoom, ratio, out double cpuDrift, out double driftConverged);
+            string drift = string.Create(CultureInfo.InvariantCulture, $" drift={(ratio - 1) * 100:+0.0;-0.0}%");
+            Console.WriteLine(AecMetrics.Measure(driftRoom, drifted, signals, driftConverged).Line(rt60, delayMs, false, "speexdsp", cpuDrift) + drift);
+        }
         if (presses > 0) PttOnset.Report(presses);
         return 0;
     }

@@ -21,8 +21,10 @@ public sealed record EchoCancellerOptions
 /// SpeexDSP's echo canceller and preprocessor (residual-echo and noise suppression) on 10 ms frames of the
 /// 16 kHz microphone, with the far end taken from <see cref="FarEndReference"/>. The reference is aligned by
 /// the running gap between what was rendered and what was captured (which follows clock drift between the two
-/// devices) minus the echo delay, first guessed from the device latencies, then measured. A reference that
-/// stops, a delay that moves, or a filter that diverges are logged and re-converged from a clean state.
+/// devices) minus the echo delay, first guessed from the device latencies, then measured. Drift between the
+/// two clocks (the slope of a robust line fit of that gap, confirmed by the echo's lag sliding in the filter)
+/// is followed by reading the reference at the measured ratio. A reference that stops, a delay that moves,
+/// or a filter that diverges are logged and re-converged from a clean state.
 /// Belongs to the capture thread, except <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class EchoCanceller : IDisposable
@@ -32,10 +34,14 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>The filter starts this far before the measured delay, so an estimate that is a little late still lands inside it.</summary>
     public const int DelayMarginSamples = 40 * Rate / 1000;
     private const double GapSmoothingSamples = 4.0 * Rate;
-    private const int RateWindowSamples = 16 * Rate;
     private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
-    private const double MinRateDeviation = 0.0008;
+    /// <summary>Drift below this (0.02 %) is left to the filter: a wrongly followed ratio would cost more.</summary>
+    private const double MinRateDeviation = 0.0002;
+    /// <summary>Least span of gap history before a drift is believed.</summary>
+    private const double MinDriftSpanSamples = 3.0 * Rate;
+    /// <summary>Fastest extra rate at which the read position is pulled onto the fitted gap line (0.005 %).</summary>
+    private const double MaxPullRate = 0.00005;
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
@@ -69,11 +75,18 @@ public sealed unsafe class EchoCanceller : IDisposable
     // drift between the two clocks becomes a slow, continuous resampling rather than jumps.
     private double refPos;
     private bool refPosSet;
-    private double rateEst, rateMarkGap;
-    private long rateMark;
-    private long rateWindow = RateWindowSamples;
-    private int rateWindows;
-    private bool rateMarkSet;
+    private readonly ClockDriftFit driftFit = new();
+    private double rateEst;
+    private bool drifting, wantDrifting;
+    // While drifting, the read position follows the fitted gap line plus this (fixed when drift is first
+    // followed, so that the alignment the filter has learnt does not move).
+    private double driftOffset;
+    // Where the direct path sits in the adaptive filter, every 100 ms: the echo's own lag, which moves with
+    // drift but not with the jitter or wander of the block timing the gap is measured from.
+    private readonly ClockDriftFit lagFit = new(binSamples: 1, maxPoints: 40, fitEveryBins: 5, residualFloor: 2);
+    private int[] impulse = Array.Empty<int>();
+    private bool impulseUnavailable;
+    private int lagEvery;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
     private long micAtLastWrite;
@@ -104,6 +117,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (echo == IntPtr.Zero) throw new InvalidOperationException("speex_echo_state_init failed");
             dsp.EchoCtlInt(echo, SpeexDsp.SPEEX_ECHO_SET_SAMPLING_RATE, Rate);
         }
+        impulse = new int[TailSamples + 2 * FrameSamples];
         pre = dsp.PreprocessStateInit(FrameSamples, Rate);
         if (pre == IntPtr.Zero) throw new InvalidOperationException("speex_preprocess_state_init failed");
         dsp.PreprocessCtlInt(pre, SpeexDsp.SPEEX_PREPROCESS_SET_DENOISE, options.NsEnabled ? 1 : 0);
@@ -225,8 +239,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             anchored = true;
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
-            rateMarkSet = false;
-            rateWindows = 0;
+            ClearDrift();
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
@@ -235,17 +248,87 @@ public sealed unsafe class EchoCanceller : IDisposable
             Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((gap - gapSmooth) * 1000 / Rate));
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
-            rateMarkSet = false;
-            rateWindows = 0;
+            ClearDrift();
             return;
         }
         gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+        if (driftFit.Add(micEnd, gap)) JudgeDrift();
     }
 
-    // Three long windows before the ratio is trusted: the gap's jitter makes a short one look like drift.
-    private bool Drifting => rateWindows >= 3 && Math.Abs(rateEst) >= MinRateDeviation;
+    private void ClearDrift()
+    {
+        driftFit.Clear();
+        lagFit.Clear();
+        if (drifting) Log.Info("[EchoCanceller] clocks in step again");
+        drifting = wantDrifting = false;
+        rateEst = 0;
+        driftOffset = 0;
+    }
 
-    private double Target(long micSample) => micSample + (Drifting ? gapSmooth : gapAnchor) - Math.Max(0, delaySamples - DelayMarginSamples);
+    /// <summary>
+    /// Follows a drift only once the fitted slope is well clear of its own error (jitter and a latency that
+    /// wanders by a few ms give a large error on a short history, so they wait for more of it).
+    /// </summary>
+    private void JudgeDrift()
+    {
+        double slope = driftFit.Slope, error = driftFit.SlopeError;
+        bool clear = driftFit.SpanSamples >= MinDriftSpanSamples && Math.Abs(slope) >= 4 * error;
+        if (!wantDrifting) wantDrifting = clear && Math.Abs(slope) >= MinRateDeviation && LagMoves(-slope);
+        else if (Math.Abs(slope) + 2 * error < MinRateDeviation / 2) wantDrifting = false;
+        // Following a ratio the echo does not have makes its lag slide at that ratio: the gap only wandered.
+        else if (LagMoves(rateEst))
+        {
+            Log.Info("[EchoCanceller] the echo did not drift with the device timing; not following it");
+            wantDrifting = false;
+        }
+        if (wantDrifting) rateEst = Math.Clamp(slope, -MaxRateDeviation, MaxRateDeviation);
+    }
+
+    /// <summary>Whether the echo's lag in the filter slides at about the given rate (samples per sample).</summary>
+    private bool LagMoves(double expected)
+    {
+        // Without the filter's response only a long history of the gap is believed.
+        if (impulseUnavailable) return driftFit.SpanSamples >= 20.0 * Rate;
+        if (!lagFit.HasFit || lagFit.SpanSamples < 2.0 * Rate) return false;
+        // A filter still learning follows a sliding echo only part of the way: a quarter of the rate will do.
+        double s = lagFit.Slope;
+        return Math.Sign(s) == Math.Sign(expected) && Math.Abs(s) >= 0.25 * Math.Abs(expected) && Math.Abs(s) >= 3 * lagFit.SlopeError;
+    }
+
+    /// <summary>Notes where the filter's largest tap (the direct path) is, when it stands clear of the rest.</summary>
+    private void SampleFilterLag(long frameStart)
+    {
+        int n = dsp.EchoImpulseResponse(echo, impulse);
+        if (n < 3)
+        {
+            impulseUnavailable = true;
+            return;
+        }
+        int peak = 0;
+        long peakAbs = 0;
+        double sum = 0;
+        for (int k = 0; k < n; k++)
+        {
+            long a = Math.Abs((long)impulse[k]);
+            sum += a;
+            if (a > peakAbs) { peakAbs = a; peak = k; }
+        }
+        if (peakAbs == 0 || peakAbs < 8 * sum / n) return;
+        double frac = 0;
+        if (peak > 0 && peak < n - 1)
+        {
+            double a = Math.Abs((double)impulse[peak - 1]), b = peakAbs, c = Math.Abs((double)impulse[peak + 1]);
+            double den = a - 2 * b + c;
+            if (Math.Abs(den) > 1e-9) frac = Math.Clamp(0.5 * (a - c) / den, -0.5, 0.5);
+        }
+        lagFit.Add(frameStart, peak + frac);
+    }
+
+    private double Target(long micSample)
+    {
+        double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+        return drifting ? micSample + driftFit.GapAt(micSample) - offset + driftOffset : micSample + gapAnchor - offset;
+    }
 
     /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
     private void ReadReference(long frameStart)
@@ -255,36 +338,39 @@ public sealed unsafe class EchoCanceller : IDisposable
             refPos = Target(frameStart);
             refPosSet = true;
         }
-        // The read position runs at the measured clock ratio (the slope of the gap over 8 s windows) and is
-        // left alone otherwise: an echo path that slides even half a sample a second costs the filter most of
-        // what it has learnt. Only an error past 5 ms snaps it back to the target.
+        if (wantDrifting != drifting)
+        {
+            // The switch keeps the read position where it is: only its speed changes.
+            double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+            if (wantDrifting)
+            {
+                driftOffset = refPos - (frameStart + driftFit.GapAt(frameStart) - offset);
+                // The echo path only now holds still: the filter gets its full time to converge.
+                if (!converged) unconvergedFrames = 0;
+                Log.Info(Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100));
+            }
+            else
+            {
+                gapAnchor = refPos - frameStart + offset;
+                rateEst = 0;
+                Log.Info("[EchoCanceller] clocks in step again");
+            }
+            drifting = wantDrifting;
+            lagFit.Clear();
+        }
+        // The read position runs at the measured clock ratio and is otherwise left alone: an echo path that
+        // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
+        // small bounded pull keeps it on the fitted line; only an error past 5 ms snaps it to the target.
         double err = Target(frameStart) - refPos;
-        if (!rateMarkSet)
-        {
-            rateMark = frameStart;
-            rateMarkGap = gapSmooth;
-            rateMarkSet = true;
-        }
-        else if (frameStart - rateMark >= rateWindow)
-        {
-            bool was = Drifting;
-            rateEst += 0.5 * ((gapSmooth - rateMarkGap) / (frameStart - rateMark) - rateEst);
-            rateWindows++;
-            if (Drifting != was)
-                Log.Info(Drifting ? Log.Format("[EchoCanceller] clock drift {0:0.000} % between output and input; following it", -rateEst * 100)
-                    : "[EchoCanceller] clocks in step again");
-            rateMark = frameStart;
-            rateMarkGap = gapSmooth;
-        }
         if (Math.Abs(err) > SnapSamples)
         {
             refPos += err;
             err = 0;
-            // Out of drift mode the gap it leaves behind is the new anchor.
-            if (!Drifting) gapAnchor = gapSmooth;
+            lagFit.Clear();
+            if (!drifting) gapAnchor = gapSmooth;
         }
-        // Devices on one clock (the usual case) show only jitter here; below 0.03 % the ratio stays exactly 1.
-        double step = Drifting ? 1 + Math.Clamp(rateEst, -MaxRateDeviation, MaxRateDeviation) : 1;
+        // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
+        double step = drifting ? 1 + rateEst + Math.Clamp(err / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1;
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
@@ -320,6 +406,13 @@ public sealed unsafe class EchoCanceller : IDisposable
             dsp.EchoCancellation(echo, m, r, o);
         WatchDivergence();
         bool mute = TrackConvergence(reference);
+        // Only looked at while there is a drift to confirm or follow: reading the filter out is not free.
+        bool candidate = drifting || (driftFit.HasFit && Math.Abs(driftFit.Slope) >= MinRateDeviation / 2);
+        if (candidate && !refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
+        {
+            lagEvery = 0;
+            SampleFilterLag(frameStart);
+        }
         Preprocess(outFrame, output);
         if (mute) output.Clear();
         else ApplyEchoGate(output);
@@ -394,6 +487,10 @@ public sealed unsafe class EchoCanceller : IDisposable
         int wanted = Math.Max(0, measured - DelayMarginSamples);
         bool covered = measured >= start + DelayMoveSamples && measured <= start + TailSamples / 2;
         if (covered && Math.Abs(wanted - start) < DelayMoveSamples * 4) return;
+        if (wanted == start) return;
+        // A filter that converged has shown where the echo is: an estimate just outside it is more likely the
+        // estimator's error (someone talking over the far end skews it by several ms) than a moved echo.
+        if (converged && measured >= start - DelayMoveSamples && measured <= start + TailSamples / 2 + DelayMoveSamples) return;
         Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
         delaySamples = measured;
         refPosSet = false;
@@ -422,6 +519,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         converged = false;
         convergedFrames = unconvergedFrames = 0;
         micEma = outEma = 0;
+        lagFit.Clear();
         if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
         if (countReset) Resets++;
     }

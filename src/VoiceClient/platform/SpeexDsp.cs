@@ -16,6 +16,8 @@ internal sealed unsafe class SpeexDsp
 
     // speex_echo.h / speex_preprocess.h request codes
     public const int SPEEX_ECHO_SET_SAMPLING_RATE = 24;
+    public const int SPEEX_ECHO_GET_IMPULSE_RESPONSE_SIZE = 27;
+    public const int SPEEX_ECHO_GET_IMPULSE_RESPONSE = 29;
     public const int SPEEX_PREPROCESS_SET_DENOISE = 0;
     public const int SPEEX_PREPROCESS_SET_AGC = 2;
     public const int SPEEX_PREPROCESS_SET_VAD = 4;
@@ -104,6 +106,16 @@ internal sealed unsafe class SpeexDsp
     }
 
     public int EchoCtlInt(IntPtr st, int request, int value) => EchoCtl(st, request, &value);
+
+    /// <summary>The adaptive filter's current impulse response into dst; its length, or 0 when the library cannot say.</summary>
+    public int EchoImpulseResponse(IntPtr st, int[] dst)
+    {
+        int size = 0;
+        if (EchoCtl(st, SPEEX_ECHO_GET_IMPULSE_RESPONSE_SIZE, &size) != 0 || size <= 0 || size > dst.Length) return 0;
+        fixed (int* p = dst)
+            if (EchoCtl(st, SPEEX_ECHO_GET_IMPULSE_RESPONSE, p) != 0) return 0;
+        return size;
+    }
     public int PreprocessCtlInt(IntPtr st, int request, int value) => PreprocessCtl(st, request, &value);
     public int PreprocessCtlPtr(IntPtr st, int request, IntPtr value) => PreprocessCtl(st, request, (void*)value);
 }
