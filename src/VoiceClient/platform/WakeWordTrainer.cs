@@ -127,16 +127,7 @@ public static class WakeWordTrainer
     {
         if (count <= 0) return new List<SynthRequest>();
         string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
-        // More than one pass when asked for more than there are: the nearest half again, then the nearest
-        // quarter, each time in new tones and voices, so the closest misses are heard from several speakers.
-        var words = new List<WakeWordNearWords.NearWord>();
-        for (int pass = 0, limit = int.MaxValue; words.Count < count && limit >= 16; pass++, limit /= 2)
-        {
-            var all = WakeWordNearWords.For(spoken, r);
-            if (all.Count == 0) break;
-            if (pass == 0) limit = all.Count;
-            words.AddRange(all.Take(Math.Min(limit, count - words.Count)));
-        }
+        var words = WakeWordNearWords.For(spoken, r).Take(count).ToList();
         if (words.Count == 0) return new List<SynthRequest>();
         string first = words[0].Sounds.Length > 0 ? PhraseFirstSound(spoken, words) : "";
         return words

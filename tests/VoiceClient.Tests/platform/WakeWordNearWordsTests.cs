@@ -46,7 +46,7 @@ public class WakeWordNearWordsTests
     {
         // Joined in order into continuous speech, "白云" then "朵儿" would say the phrase across the pause.
         var requests = WakeWordTrainer.NearWordRequests(new WakeWordTrainingOptions { Phrase = "云朵" }, new Random(4), 2000);
-        Assert.True(requests.Count > 1000);
+        Assert.True(requests.Count > 1000 && requests.Count < 2000);
         bool seenEnd = false;
         foreach (var q in requests)
         {
