@@ -18,6 +18,15 @@ public sealed class WakeWordTrainingOptions
     /// <summary>Upper bound on optimiser steps, which bounds the training time.</summary>
     public int MaxSteps { get; init; } = 2000;
     public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>Near words made from the phrase's own syllables (云端, 花朵 for 云朵), nearest sounds first.</summary>
+    public int NearWords { get; init; } = 240;
+    /// <summary>
+    /// Rounds of mining after the first fit: fresh negative speech is spoken, the head scores every window of
+    /// it, and the windows it scores highest join the training set for more steps.
+    /// </summary>
+    public int MiningRounds { get; init; } = 1;
+    /// <summary>Negative utterances spoken per mining round.</summary>
+    public int MiningNegatives { get; init; } = 300;
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
 }
@@ -96,6 +105,7 @@ public static class WakeWordTrainer
         var list = new List<SynthRequest>();
         foreach (var (text, zh) in texts)
             if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
+        list.AddRange(NearWordRequests(o, r, o.NearWords));
         // Then random syllables (the widest spread of sounds), composed sentences, and listed texts in other voices.
         for (int guard = 0; list.Count < o.Negatives && guard < o.Negatives * 10; guard++)
         {
@@ -106,6 +116,58 @@ public static class WakeWordTrainer
             if (!WakeWordPhrase.Contains(text, o.Phrase)) list.Add(c.Request(r, text, zh));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The nearest <paramref name="count"/> near words of the phrase in training voices. Negatives are joined
+    /// into continuous speech in list order, so words ending in the phrase's first syllable go last: followed
+    /// by one starting with its last syllable they would say the phrase across the pause.
+    /// </summary>
+    internal static List<SynthRequest> NearWordRequests(WakeWordTrainingOptions o, Random r, int count)
+    {
+        if (count <= 0) return new List<SynthRequest>();
+        string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
+        var words = WakeWordNearWords.For(spoken, r).Take(count).ToList();
+        if (words.Count == 0) return new List<SynthRequest>();
+        string first = words[0].Sounds.Length > 0 ? PhraseFirstSound(spoken, words) : "";
+        return words
+            .Where(w => !WakeWordPhrase.Contains(w.Text, o.Phrase))
+            .OrderBy(w => w.Sounds.Length > 0 && w.Sounds[^1] == first ? 1 : 0)
+            .Select(w => o.Corpus.Request(r, w.Text, true)).ToList();
+    }
+
+    // The phrase's first syllable as the near words write it: the sound of the word that keeps the phrase's first character.
+    private static string PhraseFirstSound(string spoken, List<WakeWordNearWords.NearWord> words)
+    {
+        string c0 = spoken.Where(ch => !char.IsWhiteSpace(ch)).Select(ch => ch.ToString()).FirstOrDefault() ?? "";
+        foreach (var w in words)
+        {
+            var parts = w.Text.Split(' ');
+            if (parts.Length == w.Sounds.Length && parts[0] == c0) return w.Sounds[0];
+        }
+        return "";
+    }
+
+    /// <summary>Negatives for a mining round: near words in new voices and tones, substitutions, random syllables, composed and listed speech.</summary>
+    internal static List<SynthRequest> MiningRequests(WakeWordTrainingOptions o, Random r)
+    {
+        var c = o.Corpus;
+        string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
+        var list = NearWordRequests(o, r, o.MiningNegatives / 3);
+        var listed = c.ChineseSentences.Concat(c.NearWords).Concat(c.ChineseWords).Select(t => (t, true))
+            .Concat(c.EnglishSentences.Concat(c.EnglishWords).Select(t => (t, false))).ToArray();
+        var rest = new List<SynthRequest>();
+        for (int guard = 0; list.Count + rest.Count < o.MiningNegatives && guard < o.MiningNegatives * 10; guard++)
+        {
+            bool zh = r.Next(2) == 0;
+            int kind = r.Next(10);
+            string text = kind < 3 ? Substituted(r, spoken) : kind < 6 ? RandomSyllables(r, zh) : kind < 8 ? c.Compose(r, zh) : listed[r.Next(listed.Length)].Item1;
+            zh = WakeWordPhrase.IsChinese(text);
+            if (!WakeWordPhrase.Contains(text, o.Phrase)) rest.Add(c.Request(r, text, zh));
+        }
+        // The near words last, in their own order (see NearWordRequests).
+        rest.AddRange(list);
+        return rest;
     }
 
     private static readonly string[] Onsets = { "b", "d", "f", "g", "h", "k", "l", "m", "n", "p", "r", "s", "t", "v", "w", "y", "ch", "sh", "th", "st", "br", "tr", "" };
@@ -239,6 +301,7 @@ public static class WakeWordTrainer
             var clips = NegativeClips(audio, r, babble);
             negativeClips += clips.Count;
             features.AddRange(Features(clips, models, o.Threads, cancel));
+            ReleaseAudio();
         }
 
         // Positives: silence around the phrase (or the carrier sentence), its end known.
@@ -268,8 +331,17 @@ public static class WakeWordTrainer
                 parts.Add(new float[r.Next(4800, 9600)]);
                 posClips.Add((Augment(Concat(parts), r, babble), end));
             }
+            if (posClips.Count >= 600)
+            {
+                // Augmented audio is turned into features in batches, so it is never all held at once.
+                positiveClips += posClips.Count;
+                features.AddRange(Features(posClips, models, o.Threads, cancel));
+                posClips.Clear();
+                ReleaseAudio();
+            }
         }
-        positiveClips = posClips.Count;
+        positiveAudio = Array.Empty<float[]>();
+        positiveClips += posClips.Count;
         if (positiveClips == 0) return new WakeWordTrainingResult { Error = "espeak-ng cannot speak \"" + o.Phrase + "\"" };
         // The first negative batch, now that babble exists, and noise alone (a quiet room or a fan never fires).
         var rest = NegativeClips(firstNegatives ?? Array.Empty<float[]>(), r, babble);
@@ -282,10 +354,27 @@ public static class WakeWordTrainer
         negativeClips += rest.Count;
         posClips.AddRange(rest);
         features.AddRange(Features(posClips, models, o.Threads, cancel));
+        posClips.Clear();
+        firstNegatives = null;
+        ReleaseAudio();
         cancel.ThrowIfCancellationRequested();
 
         progress?.Invoke(label + $"training the network ({watch.Elapsed.TotalSeconds:0} s)");
-        var head = Fit(features, o, r, cancel, out var stats);
+        // Each mining round speaks fresh training negatives (its own seed, training voices and texts only).
+        List<FeatureClip> Mine(int round)
+        {
+            var mr = new Random(o.Seed * 7919 + round + 1);
+            var requests = MiningRequests(o, mr);
+            var clips = new List<FeatureClip>();
+            for (int start = 0; start < requests.Count; start += Batch)
+            {
+                var audio = WakeWordSynth.SpeakAll(requests.GetRange(start, Math.Min(Batch, requests.Count - start)), o.Threads * 2, null, cancel);
+                clips.AddRange(Features(NegativeClips(audio, mr, babble), models, o.Threads, cancel));
+                ReleaseAudio();
+            }
+            return clips;
+        }
+        var head = Fit(features, o, r, cancel, out var stats, o.MiningRounds > 0 && o.MiningNegatives > 0 ? Mine : null, line => progress?.Invoke(label + line + $" ({watch.Elapsed.TotalSeconds:0} s)"));
         head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
         return new WakeWordTrainingResult
         {
@@ -296,6 +385,16 @@ public static class WakeWordTrainer
             TrainFalseRate = stats.fpr,
             Elapsed = watch.Elapsed,
         };
+    }
+
+    /// <summary>
+    /// Batch audio lives on the large-object heap, which is otherwise only swept now and then: without this
+    /// the batches pile up and training takes gigabytes.
+    /// </summary>
+    private static void ReleaseAudio()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Negatives in runs of two to five utterances with short pauses, as continuous speech sounds.</summary>
@@ -393,7 +492,26 @@ public static class WakeWordTrainer
         for (int f = 0; f < frames; f++) e[w.Last - frames + 1 + f].CopyTo(dst.Slice(f * d, d));
     }
 
-    private static MlpWakeWordHead Fit(List<FeatureClip> clips, WakeWordTrainingOptions o, Random r, CancellationToken cancel, out (int pos, int neg, double recall, double fpr) stats)
+    /// <summary>The head's logit on each of the given windows.</summary>
+    private static float[] ScoreWindows(MlpWakeWordHead head, List<FeatureClip> clips, List<(int, int)> windows, int frames, int threads)
+    {
+        const int d = WakeWordFeatureModels.EmbeddingSize;
+        var scored = new float[windows.Count];
+        int h1 = head.B1.Length, h2 = head.B2.Length;
+        Parallel.For(0, windows.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
+            () => (W: new float[frames * d], X: new float[head.Inputs], H1: new float[h1], H2: new float[h2]),
+            (i, _, st) =>
+            {
+                Gather(clips, windows[i], frames, st.W);
+                head.Normalize(st.W, st.X);
+                scored[i] = head.Forward(st.X, st.H1, st.H2);
+                return st;
+            }, _ => { });
+        return scored;
+    }
+
+    private static MlpWakeWordHead Fit(List<FeatureClip> clips, WakeWordTrainingOptions o, Random r, CancellationToken cancel, out (int pos, int neg, double recall, double fpr) stats,
+        Func<int, List<FeatureClip>>? mine = null, Action<string>? progress = null)
     {
         const int d = WakeWordFeatureModels.EmbeddingSize;
         int frames = o.Frames;
@@ -446,18 +564,46 @@ public static class WakeWordTrainer
             }
             if (round == 0)
             {
-                var scored = new float[neg.Count];
-                Parallel.For(0, neg.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, o.Threads) },
-                    () => (W: new float[frames * d], X: new float[head.Inputs], H1: new float[o.Hidden], H2: new float[o.Hidden]),
-                    (i, _, st) =>
-                    {
-                        Gather(clips, neg[i], frames, st.W);
-                        head.Normalize(st.W, st.X);
-                        scored[i] = head.Forward(st.X, st.H1, st.H2);
-                        return st;
-                    }, _ => { });
+                var scored = ScoreWindows(head, clips, neg, frames, o.Threads);
                 var order = Enumerable.Range(0, neg.Count).OrderByDescending(i => scored[i]).Take(Math.Max(256, neg.Count / 20));
                 hard = order.Select(i => neg[i]).ToList();
+            }
+        }
+
+        // Mining: speech the head has not seen, scored window by window; the windows it scores highest (the
+        // ones that would fire, or nearly) are added to the hard set, and only their clips are kept.
+        for (int round = 0; mine != null && round < o.MiningRounds; round++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var fresh = mine(round);
+            var (_, freshNeg) = Windows(fresh, frames);
+            if (freshNeg.Count == 0) continue;
+            var scored = ScoreWindows(head, fresh, freshNeg, frames, o.Threads);
+            var top = Enumerable.Range(0, freshNeg.Count).Where(i => scored[i] > -4f).OrderByDescending(i => scored[i])
+                .Take(Math.Max(128, freshNeg.Count / 50)).ToList();
+            int firing = scored.Count(x => x > 0);
+            var keep = new Dictionary<int, int>();
+            foreach (int i in top)
+            {
+                int c = freshNeg[i].Item1;
+                if (!keep.TryGetValue(c, out int at)) { at = clips.Count; keep[c] = at; clips.Add(fresh[c]); }
+                hard.Add((at, freshNeg[i].Item2));
+            }
+            foreach (var (c, at) in keep)
+                foreach (var w in freshNeg.Where(w => w.Item1 == c)) neg.Add((at, w.Item2));
+            progress?.Invoke($"mining round {round + 1}: {firing} of {freshNeg.Count} fresh windows fired, {top.Count} added");
+            int roundSteps = Math.Max(100, steps / 4);
+            for (int step = 0; step < roundSteps; step++)
+            {
+                if ((step & 63) == 0) cancel.ThrowIfCancellationRequested();
+                for (int b = 0; b < batch; b++)
+                {
+                    bool p = b < posPerBatch;
+                    bool fromHard = !p && b >= (batch + posPerBatch) / 2;
+                    picks[b] = p ? pos[r.Next(pos.Count)] : fromHard ? hard[r.Next(hard.Count)] : neg[r.Next(neg.Count)];
+                    labels[b] = p ? 1f : 0f;
+                }
+                trainer.Step(batch, (b, dst) => Gather(clips, picks[b], frames, dst), labels, 2e-3f * 0.3f);
             }
         }
 
