@@ -10,7 +10,7 @@ namespace VoiceClient.Platform;
 /// </summary>
 public sealed class WakeWordFeatureModels : IDisposable
 {
-    public const string MelFile = "wakeword/melspectrogram.onnx";
+    public const string MelFile = "wakeword/mel_frontend.onnx";
     public const string EmbeddingFile = "wakeword/embedding_model.onnx";
     public const int SampleRate = 16000;
     /// <summary>New samples per step: 80 ms.</summary>

@@ -166,14 +166,14 @@ public class WakeWordModelFileTests
     }
 
     [Theory]
-    [InlineData("missing", "missing melspectrogram.onnx")]
+    [InlineData("missing", "missing mel_frontend.onnx")]
     [InlineData("garbage", "unreadable model")]
     [InlineData("swapped", "")]
     public void MissingOrCorruptFeatureModelsAreRefusedWithAReason(string what, string reason)
     {
         string dir = Temp("models-" + what);
         Directory.CreateDirectory(dir);
-        string mel = Path.Combine(dir, "melspectrogram.onnx"), emb = Path.Combine(dir, "embedding_model.onnx");
+        string mel = Path.Combine(dir, "mel_frontend.onnx"), emb = Path.Combine(dir, "embedding_model.onnx");
         string shippedMel = Path.Combine(Resources.AssetsRoot, WakeWordFeatureModels.MelFile);
         string shippedEmb = Path.Combine(Resources.AssetsRoot, WakeWordFeatureModels.EmbeddingFile);
         File.Delete(mel);

@@ -61,7 +61,7 @@ public class WakeWordSpotterTests
         rig.Host.RunFrames(3);
         var problems = rig.WakeLines.Where(l => l.Contains("wake-word model unavailable")).ToList();
         Assert.Single(problems);
-        Assert.Contains(missing ? "missing melspectrogram.onnx" : "unreadable model", problems[0]);
+        Assert.Contains(missing ? "missing mel_frontend.onnx" : "unreadable model", problems[0]);
         Assert.EndsWith("F9 still simulates the phrase", problems[0]);
         Assert.False(spotter.Hearing);
 
