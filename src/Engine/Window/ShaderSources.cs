@@ -50,6 +50,9 @@ internal static class ShaderSources
 
         """;
 
+    /// <summary>The statement that moves a vertex's p and nm by its bones (nothing for an unskinned mesh).</summary>
+    private static string SkinStep(bool skinned) => skinned ? "mat4 skin = skinMatrix(); p = skin * p; nm = mat3(skin) * nm;" : "";
+
     public static string MeshVertex(bool skinned) => "#version 330\n" + (skinned ? Skinning : "") + $$"""
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -66,7 +69,7 @@ internal static class ShaderSources
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nm = vertexNormal;
-            {{(skinned ? "mat4 skin = skinMatrix(); p = skin * p; nm = mat3(skin) * nm;" : "")}}
+            {{SkinStep(skinned)}}
             fragPosition = vec3(matModel * p);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -145,7 +148,7 @@ internal static class ShaderSources
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nm = vertexNormal;
-            {{(skinned ? "mat4 skin = skinMatrix(); p = skin * p; nm = mat3(skin) * nm;" : "")}}
+            {{SkinStep(skinned)}}
             // The texture coordinate's v scales the outline per vertex (0 = none, for decals such as blush).
             p.xyz += normalize(nm) * outlineWidth * clamp(vertexTexCoord.y, 0.0, 1.0);
             gl_Position = mvp * p;
