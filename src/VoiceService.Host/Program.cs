@@ -24,8 +24,9 @@ public static class Program
                       describe; whatever fails hands the turn to the next, describe is last
   --whisper-model FILE  recognise speech with this Whisper model (ggml .bin), or NAME (tiny,
                         base, small.en, ...) fetched into DATA/models on first use (resumed
-                        when cut) and used only when its SHA-256 matches --whisper-sha256
-  --whisper-sha256 HEX  the SHA-256 the named model must have
+                        when cut) and used only when its SHA-256 matches the value built in
+                        for that name, or --whisper-sha256
+  --whisper-sha256 HEX  the SHA-256 the named model must have (replaces the built-in value)
   --whisper-url URL     where named models are fetched from (URL/ggml-NAME.bin)
   --whisper-language L  language Whisper listens for (default zh; auto = detect per turn)
   --asr-endpoint URL  OpenAI-compatible transcription endpoint (e.g. http://127.0.0.1:8000/v1)

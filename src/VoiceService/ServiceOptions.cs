@@ -59,8 +59,8 @@ public sealed class ServiceOptions
     public string? WhisperModel { get; set; }
     /// <summary>Where named models are fetched from: this address followed by "ggml-NAME.bin".</summary>
     public string WhisperDownloadUrl { get; set; } = "https://huggingface.co/ggerganov/whisper.cpp/resolve/main/";
-    /// <summary>SHA-256 (hex) a downloaded model must have, by model name; a name without one is not fetched.</summary>
-    public Dictionary<string, string> WhisperModelHashes { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>SHA-256 (hex) a downloaded model must have, by model name (the known models' values to begin with); a name without one is not fetched.</summary>
+    public Dictionary<string, string> WhisperModelHashes { get; set; } = WhisperModelPins.Table();
     /// <summary>Language Whisper listens for ("zh", "en", ... or "auto" to detect it per turn).</summary>
     public string WhisperLanguage { get; set; } = "zh";
     /// <summary>Threads one recognition uses; 0 = chosen from the processor count.</summary>

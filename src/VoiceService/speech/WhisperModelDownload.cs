@@ -41,7 +41,7 @@ public static partial class WhisperModelDownload
         }
         if (!IsName(name)) return Fail("is not a model name");
         if (!hashes.TryGetValue(name, out var pinned) || !IsSha256(pinned))
-            return Fail("has no pinned SHA-256 (WhisperModelHashes), so it is not fetched");
+            return Fail("has no pinned SHA-256 (give it with --whisper-sha256), so it is not fetched");
         pinned = pinned.ToLowerInvariant();
         string target = PathFor(dataDir, name);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -72,7 +72,7 @@ public static partial class WhisperModelDownload
         if (got != pinned)
         {
             File.Delete(part);
-            return Fail($"fetched from {url.GetLeftPart(UriPartial.Path)} has SHA-256 {got}, not the pinned {pinned}; it was deleted");
+            return Fail($"fetched from {url.GetLeftPart(UriPartial.Path)} has SHA-256 {got}, not the pinned {pinned}; it was deleted (--whisper-sha256 pins another value)");
         }
         File.Move(part, target, overwrite: true);
         Log.Info("[WhisperDownload] " + name + " saved as " + target + " (SHA-256 checked)");

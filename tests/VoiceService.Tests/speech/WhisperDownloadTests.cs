@@ -103,6 +103,32 @@ public class WhisperDownloadTests
         Assert.Empty(host.Requests);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task NamedModelIsCheckedAgainstItsBuiltInPinUnlessTheOptionReplacesIt(bool pinnedByOption)
+    {
+        using var host = Host(Model);
+        var o = new ServiceOptions();
+        Assert.Equal(WhisperModelPins.Known["tiny"], o.WhisperModelHashes["tiny"]);
+        Assert.All(WhisperModelPins.Known.Values, v => Assert.Matches("^[0-9a-f]{64}$", v));
+        if (pinnedByOption) o.WhisperModelHashes["tiny"] = Sha(Model);
+        var problems = new List<string>();
+        string? path = await WhisperModelDownload.EnsureAsync("tiny", RunningService.NewDataDir(), host.BaseUrl + "/m", o.WhisperModelHashes,
+            TimeSpan.FromSeconds(10), null, CancellationToken.None, problems.Add);
+        if (pinnedByOption)
+        {
+            Assert.Empty(problems);
+            Assert.Equal(Model, File.ReadAllBytes(path!));
+        }
+        else
+        {
+            // The fake file is not the real tiny model: the built-in value refuses it.
+            Assert.Null(path);
+            Assert.Contains("not the pinned " + WhisperModelPins.Known["tiny"], Assert.Single(problems));
+        }
+    }
+
     [Fact]
     public void OfflineHostIsOneWarningAndTheChainGoesOn()
     {
