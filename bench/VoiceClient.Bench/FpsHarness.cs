@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class FpsHarness : IBenchHarness
 {
     public string Name => "fps";
-    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1] [--app] [--idle] [--empty-seconds 5] [--no-passes]   window frame rate, empty-window ratio, per-stage breakdown (Xvfb when no display)";
+    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1] [--app] [--idle] [--partial auto|on|off] [--empty-seconds 5] [--no-passes]   window frame rate, empty-window ratio, per-stage breakdown (Xvfb when no display)";
 
     public int Run(string[] args)
     {
@@ -27,7 +27,10 @@ public sealed class FpsHarness : IBenchHarness
         // --msaa 1 (4x), 0 (off) or -1 (the app's default: off on software GL).
         int msaaArg = FrameScene.IntArg(args, "--msaa", 1);
         bool msaaWish = msaaArg != 0;
-        using var window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, VSync = false, DefaultFrameRate = 0, UseAppFrameRate = false, Msaa = msaaWish, MsaaOffOnSoftwareGl = msaaArg < 0 });
+        // --partial auto (the app's default: on software GL without MSAA), on or off.
+        int pi = Array.IndexOf(args, "--partial");
+        bool? partialWish = pi >= 0 && pi + 1 < args.Length ? SoftwareGl.ParseSwitch(args[pi + 1]) : null;
+        using var window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, VSync = false, DefaultFrameRate = 0, UseAppFrameRate = false, Msaa = msaaWish, MsaaOffOnSoftwareGl = msaaArg < 0, PartialRedraw = partialWish });
         bool msaa = window.Msaa;
         // The same window with nothing in it first: the ratio to it is what the machine's GL can do.
         int emptySeconds = FrameScene.IntArg(args, "--empty-seconds", 5);
@@ -47,13 +50,13 @@ public sealed class FpsHarness : IBenchHarness
         var times = new List<double>(1 << 16);
         var watch = Stopwatch.StartNew();
         long frames = 0;
-        double last = 0;
+        double last = 0, drawn = 0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= seconds, beforeFrame: _ =>
         {
             double now = watch.Elapsed.TotalMilliseconds;
-            if (frames++ > 0) times.Add(now - last);
+            if (frames++ > 0) { times.Add(now - last); drawn += window.LastDrawnFraction; }
             last = now;
         });
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -64,6 +67,7 @@ public sealed class FpsHarness : IBenchHarness
         var (glyphs, pages) = window.AtlasUsage;
         Console.WriteLine($"fps: {frames / elapsed:0.0} frames/s over {elapsed:0.0} s at {Screen.Width}x{Screen.Height}, {(app ? "app" : "engine scene")}, character {(talking ? "talking" : "idle")}, {texts + 1} texts ({glyphs} glyphs in {pages} atlas page(s)), MSAA {(msaa ? "4x" : "off")}");
         Console.WriteLine($"CPU: {cpuMs:0.00} ms per frame, all threads (GL rasteriser included): {cpuMs * 60 / 1000:0.00} cores at the app's 60 fps");
+        Console.WriteLine($"partial redraw: {(window.PartialRedraw ? "on" : "off")}, {100 * drawn / Math.Max(times.Count, 1):0.0} % of the frame drawn on average");
         if (emptyFps > 0) Console.WriteLine($"empty window: {emptyFps:0.0} frames/s in the same window; scene/empty {frames / elapsed / emptyFps:0.00}");
         Console.WriteLine($"frame time: median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame (incl. harness timing)");
         if (!args.Contains("--no-passes"))

@@ -18,6 +18,7 @@ public sealed class AppOptions
           --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=auto --Window:FrameRate=60
           --Window:Msaa=auto|on|off      4x MSAA; auto: on, but off on software GL (llvmpipe, softpipe, SwiftShader)
           --Window:Outline=auto|hull|rim|off   cartoon outline; auto: hull, but the cheaper rim on software GL
+          --Window:PartialRedraw=auto|on|off   draw only what changed; auto: on for software GL (needs MSAA off)
           --App:DataPath=DIR   data folder (preferences, log file)
           --Character:DemoTalk=true       the character talks on a synthetic loudness curve at start (3.2 s)
           --Character:Debug=talk|listen|blink   hold the character in a pose (screenshots)
@@ -58,6 +59,7 @@ public sealed class AppOptions
         Msaa = SoftwareGl.ParseSwitch(Configuration["Window:Msaa"]) ?? true,
         MsaaOffOnSoftwareGl = SoftwareGl.ParseSwitch(Configuration["Window:Msaa"]) == null,
         Outline = SoftwareGl.ParseOutline(Configuration["Window:Outline"]),
+        PartialRedraw = SoftwareGl.ParseSwitch(Configuration["Window:PartialRedraw"]),
         DefaultFrameRate = Configuration.GetValue("Window:FrameRate", 60),
     };
 
@@ -111,6 +113,7 @@ public sealed class AppOptions
         {
             SoftwareGl.ParseSwitch(config["Window:Msaa"]);
             SoftwareGl.ParseOutline(config["Window:Outline"]);
+            SoftwareGl.ParseSwitch(config["Window:PartialRedraw"]);
         }
         catch (FormatException e) { throw new FormatException("bad window setting: " + e.Message, e); }
         if (screenshot != null && headless) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");

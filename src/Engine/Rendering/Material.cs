@@ -59,6 +59,16 @@ public sealed class Material
 
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
 
+    /// <summary>The float properties into a drawing fingerprint (the window redraws what they change).</summary>
+    internal void AddFloats(ref VoiceClient.Engine.Window.Fnv f)
+    {
+        foreach (var kv in floats)
+        {
+            f.Add(kv.Key.GetHashCode());
+            f.Add(kv.Value);
+        }
+    }
+
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);

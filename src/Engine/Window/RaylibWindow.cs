@@ -14,6 +14,8 @@ public sealed record WindowOptions
     public bool MsaaOffOnSoftwareGl { get; init; }
     /// <summary>How cartoon outlines are drawn; Auto picks the cheap rim on software GL.</summary>
     public OutlineMode Outline { get; init; } = OutlineMode.Auto;
+    /// <summary>Keep the frame and draw only what changed: null (auto) = on software GL without MSAA; MSAA always draws whole frames.</summary>
+    public bool? PartialRedraw { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frame rate cap when the application sets none; 0 = unpaced (benchmarks).</summary>
     public int DefaultFrameRate { get; init; } = 60;
@@ -53,7 +55,10 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         Msaa = msaa;
         Outline = SoftwareGl.Resolve(options.Outline, IsSoftwareGl);
         Input = new RaylibInputSource();
-        renderer = new SceneRenderer(Outline);
+        bool partial = (options.PartialRedraw ?? IsSoftwareGl) && !msaa;
+        if (options.PartialRedraw == true && msaa) Log.Info("[Window] partial redraw needs MSAA off: every frame is drawn whole");
+        else if (partial && options.PartialRedraw == null) Log.Info("[Window] software OpenGL: only what changed is drawn again (--Window:PartialRedraw=off draws every frame whole)");
+        renderer = new SceneRenderer(Outline, partial);
         SyncScreen();
     }
 
@@ -66,6 +71,10 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     public bool Msaa { get; }
     /// <summary>The outline drawn (the setting resolved for this GL).</summary>
     public OutlineMode Outline { get; }
+    /// <summary>Whether frames are drawn partially now.</summary>
+    public bool PartialRedraw => renderer.PartialRedraw;
+    /// <summary>Share of the last frame drawn (1 = whole).</summary>
+    public double LastDrawnFraction => renderer.LastDrawnFraction;
     /// <summary>The user asked to close the window (title bar button, window manager).</summary>
     public bool CloseRequested { get; private set; }
     /// <summary>Raised after a requested screenshot: the path and whether it was written.</summary>

@@ -40,6 +40,8 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             shadowReady = Rlgl.FramebufferComplete(shadowFbo);
         }
+        // Mesh shaders made from here on sample the map with the GL's compare when it can be switched on.
+        if (shadowReady && variantsMade == 0) ShadowShaderSources.HardwareCompare = GlCalls.SetDepthCompare(shadowDepth);
         if (!shadowReady)
         {
             Log.Warning("[Renderer] no shadow map: the GL driver refused a depth-only framebuffer; drawing without shadows");

@@ -74,6 +74,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MeshShader unlit;
     // Lit and toon variants by (toon, plain, untextured, ink, skinned), loaded when first drawn.
     private readonly MeshShader?[] variants = new MeshShader?[64];
+    private int variantsMade;
     private OpaqueItem[] opaque = new OpaqueItem[64];
     private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
@@ -84,9 +85,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly OutlineMode outlineMode;
 
-    public SceneRenderer(OutlineMode outline = OutlineMode.Hull)
+    public SceneRenderer(OutlineMode outline = OutlineMode.Hull, bool partialRedraw = false)
     {
         outlineMode = outline;
+        this.partialRedraw = partialRedraw;
         unlit = new MeshShader { Material = Raylib.LoadMaterialDefault(), LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Specular = -1, Rim = -1 };
         unlit.Shader = unlit.Material.Shader;
     }
@@ -117,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        variantsMade++;
         variants[key] = v = new MeshShader
         {
             Shader = shader, Material = material,
@@ -146,9 +149,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         int n = CollectCameras();
-        RenderShadowMap();
-        if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
-        for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
+        if (!(partialRedraw && n > 0 && RenderPartial(n)))
+        {
+            LastDrawnFraction = 1;
+            RenderShadowMap();
+            if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+            for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
+        }
         Array.Clear(cameras, 0, n);
         FramePasses.Begin(FramePass.ScreenUi);
         RenderScreenUi();
@@ -195,7 +202,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
+            if (!r.IsActiveAndEnabled || !InPass(r)) continue;
             if (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null, SharedMaterial: null or { IsTransparent: false } })
             {
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
@@ -506,6 +513,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeKept();
         DisposeSkinned();
         DisposeShadows();
         atlas.Dispose();

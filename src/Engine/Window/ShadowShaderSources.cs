@@ -22,10 +22,37 @@ internal static class ShadowShaderSources
         """;
 
     /// <summary>
-    /// Declarations and <c>shadowLight(worldPos, ndl)</c>: 1 where the key light reaches the point, down to
-    /// 1 − strength in its shadow; five taps soften the edge. Placed before the fragment shader's own inputs.
+    /// Whether the map is sampled with the GL's depth compare (one bilinear, four-texel lookup per pixel) rather
+    /// than five taps compared in the shader; set before the first mesh shader is made.
     /// </summary>
-    public const string FragmentChunk = """
+    public static bool HardwareCompare { get; set; }
+
+    /// <summary>
+    /// Declarations and <c>shadowLight(worldPos, ndl)</c>: 1 where the key light reaches the point, down to
+    /// 1 − strength in its shadow, with a softened edge. Placed before the fragment shader's own inputs.
+    /// </summary>
+    public static string FragmentChunk => HardwareCompare ? CompareChunk : TapChunk;
+
+    private const string CompareChunk = """
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowOn;       // 0: no shadow map this frame
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        float shadowLight(vec3 worldPos, float ndl)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightVP * vec4(worldPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            float bias = 0.002 + 0.01 * (1.0 - ndl);
+            // Past the map's far plane every compare would fail; an untouched texel (depth 1) has no caster.
+            float lit = texture(shadowMap, vec3(p.xy, min(p.z - bias, 0.99995)));
+            return 1.0 - (1.0 - lit) * shadowStrength;
+        }
+        """;
+
+    private const string TapChunk = """
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowOn;       // 0: no shadow map this frame

@@ -1,0 +1,365 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace VoiceClient.Engine.Window;
+
+/// <summary>A pixel rectangle in framebuffer coordinates (origin bottom left, as the GL scissor takes it).</summary>
+internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int XMax => X + Width;
+    public int YMax => Y + Height;
+    public long Area => (long)Width * Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public bool Overlaps(in PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.XMax && o.X < XMax && Y < o.YMax && o.Y < YMax;
+
+    public PixelRect Union(in PixelRect o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        int x0 = Math.Min(X, o.X), y0 = Math.Min(Y, o.Y);
+        return new PixelRect(x0, y0, Math.Max(XMax, o.XMax) - x0, Math.Max(YMax, o.YMax) - y0);
+    }
+
+    public PixelRect Clip(int width, int height)
+    {
+        int x0 = Math.Clamp(X, 0, width), y0 = Math.Clamp(Y, 0, height);
+        int x1 = Math.Clamp(XMax, 0, width), y1 = Math.Clamp(YMax, 0, height);
+        return new PixelRect(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+}
+
+/// <summary>
+/// Which parts of the kept frame must be drawn again. Every renderer gets a fingerprint of all that decides
+/// its pixels (transform, material, mesh and text versions, sprite, colour, bone poses, blend weights) and
+/// the screen rectangle it covers; one whose fingerprint or rectangle changed, appeared or went away damages
+/// its old and new rectangles, and a shadow caster also the stretch of the scene its shadow can fall on.
+/// Anything that changes every pixel (a camera, a light, the ambient, the frame size) asks for the whole frame.
+/// A few rectangles are kept, merged where that wastes little. No GL; allocates only for new renderers.
+/// </summary>
+internal sealed class DamageTracker
+{
+    public const int MaxRects = 4;
+    /// <summary>Pixels added around each rectangle: antialiased glyph edges, rims, rounding.</summary>
+    public const int Pad = 3;
+
+    private sealed class Entry
+    {
+        public ulong Fingerprint;
+        public PixelRect Rect;
+        public int Seen;
+    }
+
+    private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> gone = new();
+    private readonly List<(Renderer Renderer, Bounds Box)> receivers = new();
+    private readonly PixelRect[] rects = new PixelRect[MaxRects + 1];
+    private int rectCount, stamp, width, height;
+    private ulong sceneFingerprint;
+    private bool started;
+
+    /// <summary>The whole frame must be drawn.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>The damaged rectangles (empty when nothing changed; the whole frame when <see cref="Full"/>).</summary>
+    public ReadOnlySpan<PixelRect> Rects => rects.AsSpan(0, rectCount);
+
+    /// <summary>Damaged pixels over all pixels in the last frame (diagnostics).</summary>
+    public double DamagedFraction
+    {
+        get
+        {
+            long a = 0;
+            for (int i = 0; i < rectCount; i++) a += rects[i].Area;
+            return width * height == 0 ? 0 : Math.Min(1.0, (double)a / ((long)width * height));
+        }
+    }
+
+    /// <summary>Forgets the kept frame: the next one is drawn whole.</summary>
+    public void Invalidate() => started = false;
+
+    /// <summary>The screen rectangle a renderer covered when last looked at (empty when unknown).</summary>
+    public PixelRect RectOf(Renderer r) => entries.TryGetValue(r, out var e) ? e.Rect : default;
+
+    /// <summary>Whether a renderer touches any damaged rectangle (always true for a whole frame).</summary>
+    public bool Touches(Renderer r, in PixelRect scissor) => Full || !entries.TryGetValue(r, out var e) || e.Rect.Overlaps(scissor);
+
+    /// <summary>Looks at the scene as it will be drawn now, in a framebuffer of the given size.</summary>
+    public void Update(ReadOnlySpan<Camera> cameras, IReadOnlyList<Renderer> renderers, int fbWidth, int fbHeight, bool forceFull = false)
+    {
+        stamp++;
+        rectCount = 0;
+        ulong scene = SceneFingerprint(cameras, fbWidth, fbHeight);
+        Full = forceFull || !started || scene != sceneFingerprint || fbWidth != width || fbHeight != height;
+        started = true;
+        sceneFingerprint = scene;
+        width = fbWidth;
+        height = fbHeight;
+
+        var light = KeyLight();
+        receivers.Clear();
+        if (light != null)
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled || !r.ReceiveShadows || !IsLit(r)) continue;
+                var b = r.Bounds;
+                if (Finite(b.Min) && Finite(b.Max)) receivers.Add((r, b));
+            }
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            ulong fp = Fingerprint(r);
+            var rect = ScreenRect(r, cameras);
+            if (light != null && r.CastShadows && IsLit(r))
+                rect = rect.Union(ShadowRect(r, cameras, light.Transform.Forward));
+            if (!entries.TryGetValue(r, out var e))
+            {
+                entries[r] = e = new Entry { Fingerprint = fp, Rect = rect, Seen = stamp };
+                Damage(rect);
+                continue;
+            }
+            if (e.Fingerprint != fp || e.Rect != rect)
+            {
+                Damage(e.Rect);
+                Damage(rect);
+                e.Fingerprint = fp;
+                e.Rect = rect;
+            }
+            e.Seen = stamp;
+        }
+        foreach (var (r, e) in entries)
+            if (e.Seen != stamp) gone.Add(r);
+        for (int i = 0; i < gone.Count; i++)
+        {
+            Damage(entries[gone[i]].Rect);
+            entries.Remove(gone[i]);
+        }
+        gone.Clear();
+        if (Full)
+        {
+            rectCount = 1;
+            rects[0] = new PixelRect(0, 0, width, height);
+        }
+    }
+
+    private void Damage(PixelRect r)
+    {
+        if (Full) return;
+        r = r.Clip(width, height);
+        if (r.IsEmpty) return;
+        // Inside one already, or swallowing some.
+        for (int i = 0; i < rectCount; i++)
+            if (rects[i].Union(r) == rects[i]) return;
+        rects[rectCount++] = r;
+        Merge();
+    }
+
+    /// <summary>Merges rectangles while a merge wastes little, and always down to <see cref="MaxRects"/>.</summary>
+    private void Merge()
+    {
+        while (rectCount > 1)
+        {
+            int bi = -1, bj = -1;
+            long bestWaste = long.MaxValue;
+            for (int i = 0; i < rectCount; i++)
+                for (int j = i + 1; j < rectCount; j++)
+                {
+                    var u = rects[i].Union(rects[j]);
+                    long waste = u.Area - rects[i].Area - rects[j].Area;
+                    if (waste < bestWaste) { bestWaste = waste; bi = i; bj = j; }
+                }
+            // Drawing a rectangle costs a pass over the scene; a little waste is cheaper than one more pass.
+            bool cheap = bestWaste <= Math.Max(16384L, (long)width * height / 50);
+            if (!cheap && rectCount <= MaxRects) return;
+            rects[bi] = rects[bi].Union(rects[bj]);
+            rects[bj] = rects[--rectCount];
+        }
+    }
+
+    private static Light? KeyLight()
+    {
+        var lights = Light.AllLights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) return lights[i].Shadows == LightShadows.None ? null : lights[i];
+        return null;
+    }
+
+    private ulong SceneFingerprint(ReadOnlySpan<Camera> cameras, int w, int h)
+    {
+        var f = new Fnv();
+        f.Add(w); f.Add(h); f.Add(cameras.Length);
+        foreach (var c in cameras)
+        {
+            f.Add(RuntimeHelpers.GetHashCode(c));
+            f.Add(c.Transform.LocalToWorld);
+            f.Add(c.FieldOfView); f.Add(c.NearClipPlane); f.Add(c.FarClipPlane); f.Add(c.Depth);
+            f.Add((int)c.ClearFlags); f.Add(c.BackgroundColor);
+        }
+        var lights = Light.AllLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled) continue;
+            f.Add(l.Transform.LocalToWorld); f.Add(l.Color); f.Add(l.Intensity); f.Add((int)l.Shadows); f.Add(l.ShadowStrength);
+        }
+        f.Add(RenderSettings.AmbientLight);
+        return f.Value;
+    }
+
+    /// <summary>All that decides the renderer's pixels, other than the scene-wide state.</summary>
+    internal static ulong Fingerprint(Renderer r)
+    {
+        var f = new Fnv();
+        f.Add(r.Transform.LocalToWorld);
+        f.Add(r.SortingOrder);
+        f.Add(r.Group?.SortingOrder ?? int.MinValue);
+        f.Add(r.CastShadows ? 1 : 0); f.Add(r.ReceiveShadows ? 1 : 0);
+        var mats = r.SharedMaterials;
+        for (int i = 0; i < mats.Length; i++) Add(ref f, mats[i]);
+        switch (r)
+        {
+            case MeshRenderer mr:
+                if (mr.TextMesh is { } tm)
+                {
+                    f.Add(tm.LayoutVersion);
+                    f.Add(tm.Color);
+                    f.Add(RuntimeHelpers.GetHashCode(tm.Font));
+                }
+                if (mr.Mesh is { } mesh) { f.Add(RuntimeHelpers.GetHashCode(mesh)); f.Add(mesh.Version); }
+                break;
+            case SpriteRenderer sr:
+                f.Add(sr.Color); f.Add(sr.FlipX ? 1 : 0); f.Add(sr.FlipY ? 1 : 0); f.Add((int)sr.DrawMode);
+                f.Add(sr.Size.X); f.Add(sr.Size.Y);
+                if (sr.Sprite is { } sp) { f.Add(RuntimeHelpers.GetHashCode(sp)); f.Add(sp.Texture.Version); }
+                break;
+            case SkinnedMeshRenderer smr:
+                if (smr.SharedMesh is { } sm) { f.Add(RuntimeHelpers.GetHashCode(sm)); f.Add(sm.Version); }
+                var bones = smr.Bones;
+                for (int i = 0; i < bones.Length; i++)
+                    if (bones[i] != null) f.Add(bones[i].LocalToWorld);
+                for (int i = 0; i < smr.BlendShapeCount; i++) f.Add(smr.GetBlendShapeWeight(i));
+                break;
+        }
+        return f.Value;
+    }
+
+    private static void Add(ref Fnv f, Material? m)
+    {
+        if (m == null) { f.Add(0); return; }
+        f.Add(RuntimeHelpers.GetHashCode(m));
+        f.Add(RuntimeHelpers.GetHashCode(m.Shader));
+        f.Add(m.Color);
+        f.Add(m.RenderQueue);
+        if (m.MainTexture is { } t) { f.Add(RuntimeHelpers.GetHashCode(t)); f.Add(t.Version); }
+        m.AddFloats(ref f);
+    }
+
+    /// <summary>The pixels a renderer covers in every camera, padded; the whole frame when a corner is behind an eye.</summary>
+    private PixelRect ScreenRect(Renderer r, ReadOnlySpan<Camera> cameras)
+    {
+        var b = CasterBox(r);
+        if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, width, height);
+        var rect = default(PixelRect);
+        foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
+        return rect;
+    }
+
+    /// <summary>
+    /// Where the caster's shadow can land: on each receiver, the part of its box that the caster's box, swept
+    /// along the light until it has passed the receiver, overlaps.
+    /// </summary>
+    private PixelRect ShadowRect(Renderer r, ReadOnlySpan<Camera> cameras, Vector3 lightDir)
+    {
+        var b = CasterBox(r);
+        if (!Finite(b.Min) || !Finite(b.Max) || !(lightDir.LengthSquared() > 1e-12f)) return default;
+        var d = Vector3.Normalize(lightDir);
+        var rect = default(PixelRect);
+        foreach (var (receiver, box) in receivers)
+        {
+            if (ReferenceEquals(receiver, r)) continue;
+            // After this long the caster's box lies wholly beyond the receiver along some axis.
+            float t = float.MaxValue;
+            for (int a = 0; a < 3; a++)
+            {
+                float da = d[a];
+                if (MathF.Abs(da) < 1e-6f) continue;
+                float ta = da > 0 ? (box.Max[a] - b.Min[a]) / da : (b.Max[a] - box.Min[a]) / -da;
+                t = MathF.Min(t, ta);
+            }
+            if (t < 0 || t == float.MaxValue) continue;
+            var sweptMin = Vector3.Min(b.Min, b.Min + d * t);
+            var sweptMax = Vector3.Max(b.Max, b.Max + d * t);
+            var lo = Vector3.Max(sweptMin, box.Min);
+            var hi = Vector3.Min(sweptMax, box.Max);
+            if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) continue;
+            foreach (var cam in cameras) rect = rect.Union(Project(cam, lo, hi));
+
+        }
+        return rect;
+    }
+
+    /// <summary>A box around what the renderer draws now; for a skinned one the bind pose, every bone and a tenth more.</summary>
+    private static Bounds CasterBox(Renderer r)
+    {
+        var b = r.Bounds;
+        if (r is not SkinnedMeshRenderer smr) return b;
+        Vector3 min = b.Min, max = b.Max;
+        var bones = smr.Bones;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            if (bones[i] == null) continue;
+            var p = bones[i].Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var grow = (max - min) * 0.1f;
+        return Bounds.FromMinMax(min - grow, max + grow);
+    }
+
+    /// <summary>Drawn with the light (and so able to cast and receive the key light's shadow).</summary>
+    private static bool IsLit(Renderer r) =>
+        r.SharedMaterial is { IsTransparent: false } m && m.Shader.Model is ShadingModel.Lit or ShadingModel.Toon
+        && (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null });
+
+    private PixelRect Project(Camera cam, Vector3 min, Vector3 max)
+    {
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        float near = cam.NearClipPlane * 0.5f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+            var h = Vector4.Transform(new Vector4(p, 1f), vp);
+            if (!(h.W > near)) return new PixelRect(0, 0, width, height);
+            float sx = (h.X / h.W * 0.5f + 0.5f) * width, sy = (h.Y / h.W * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        if (!float.IsFinite(x0 + x1 + y0 + y1)) return new PixelRect(0, 0, width, height);
+        int ix0 = (int)MathF.Floor(Math.Max(x0, -1f)) - Pad, iy0 = (int)MathF.Floor(Math.Max(y0, -1f)) - Pad;
+        int ix1 = (int)MathF.Ceiling(Math.Min(x1, width + 1f)) + Pad, iy1 = (int)MathF.Ceiling(Math.Min(y1, height + 1f)) + Pad;
+        return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0).Clip(width, height);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>FNV-1a over 32-bit words: a fingerprint, not a defence against crafted collisions.</summary>
+internal struct Fnv
+{
+    private ulong h;
+    public Fnv() { h = 14695981039346656037UL; }
+    public readonly ulong Value => h;
+    public void Add(int v) { h = (h ^ (uint)v) * 1099511628211UL; }
+    public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+    public void Add(Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+    public void Add(in Matrix4x4 m)
+    {
+        Add(m.M11); Add(m.M12); Add(m.M13); Add(m.M14);
+        Add(m.M21); Add(m.M22); Add(m.M23); Add(m.M24);
+        Add(m.M31); Add(m.M32); Add(m.M33); Add(m.M34);
+        Add(m.M41); Add(m.M42); Add(m.M43); Add(m.M44);
+    }
+}
