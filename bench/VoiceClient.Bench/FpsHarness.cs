@@ -70,12 +70,31 @@ public sealed class FpsHarness : IBenchHarness
         Console.WriteLine($"partial redraw: {(window.PartialRedraw ? "on" : "off")}, {100 * drawn / Math.Max(times.Count, 1):0.0} % of the frame drawn on average");
         if (emptyFps > 0) Console.WriteLine($"empty window: {emptyFps:0.0} frames/s in the same window; scene/empty {frames / elapsed / emptyFps:0.00}");
         Console.WriteLine($"frame time: median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame (incl. harness timing)");
+        if (window.PartialRedraw) CheckPartial(window);
         if (!args.Contains("--no-passes"))
         {
             PrintPasses(window, Math.Max(seconds / 2, 2), true);
             PrintPasses(window, Math.Max(seconds / 2, 2), false);
         }
         return 0;
+    }
+
+    /// <summary>Partial frames against the same scene drawn whole, every few frames for a few seconds: stale pixels are counted.</summary>
+    private static void CheckPartial(RaylibWindow window)
+    {
+        int samples = 0;
+        long worst = 0, total = 0, sum = 0;
+        var watch = Stopwatch.StartNew();
+        WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= 4, beforeFrame: f =>
+        {
+            if (f == 0 || f % 7 != 0) return;
+            var (differing, n) = window.CheckPartialFrame();
+            samples++;
+            worst = Math.Max(worst, differing);
+            sum += differing;
+            total = n;
+        });
+        Console.WriteLine($"partial redraw check: {samples} frames against the same scene drawn whole: worst {worst} of {total} pixels differ, {sum} in all");
     }
 
     private static void PrintPasses(RaylibWindow window, int seconds, bool waitForGl)

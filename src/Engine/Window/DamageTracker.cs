@@ -21,6 +21,13 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return new PixelRect(x0, y0, Math.Max(XMax, o.XMax) - x0, Math.Max(YMax, o.YMax) - y0);
     }
 
+    public PixelRect Intersect(in PixelRect o)
+    {
+        int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+        int x1 = Math.Min(XMax, o.XMax), y1 = Math.Min(YMax, o.YMax);
+        return new PixelRect(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
     public PixelRect Clip(int width, int height)
     {
         int x0 = Math.Clamp(X, 0, width), y0 = Math.Clamp(Y, 0, height);
@@ -53,6 +60,9 @@ internal sealed class DamageTracker
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> gone = new();
     private readonly List<(Renderer Renderer, Bounds Box)> receivers = new();
+    private PixelRect[] receiverShadows = new PixelRect[8];
+    private readonly Dictionary<Renderer, PixelRect> casterShadows = new(ReferenceEqualityComparer.Instance);
+    private int projWidth, projHeight;
     private readonly PixelRect[] rects = new PixelRect[MaxRects + 1];
     private int rectCount, stamp, width, height;
     private ulong sceneFingerprint;
@@ -96,16 +106,7 @@ internal sealed class DamageTracker
         width = fbWidth;
         height = fbHeight;
 
-        var light = KeyLight();
-        receivers.Clear();
-        if (light != null)
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (!r.IsActiveAndEnabled || !r.ReceiveShadows || !IsLit(r)) continue;
-                var b = r.Bounds;
-                if (Finite(b.Min) && Finite(b.Max)) receivers.Add((r, b));
-            }
+        UpdateShadows(cameras, renderers, fbWidth, fbHeight);
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -113,8 +114,7 @@ internal sealed class DamageTracker
             if (!r.IsActiveAndEnabled) continue;
             ulong fp = Fingerprint(r);
             var rect = ScreenRect(r, cameras);
-            if (light != null && r.CastShadows && IsLit(r))
-                rect = rect.Union(ShadowRect(r, cameras, light.Transform.Forward));
+            if (casterShadows.TryGetValue(r, out var shadow)) rect = rect.Union(shadow);
             if (!entries.TryGetValue(r, out var e))
             {
                 entries[r] = e = new Entry { Fingerprint = fp, Rect = rect, Seen = stamp };
@@ -143,6 +143,61 @@ internal sealed class DamageTracker
             rectCount = 1;
             rects[0] = new PixelRect(0, 0, width, height);
         }
+    }
+
+    /// <summary>
+    /// Where the key light's shadows can fall this frame, per receiver and per caster (see <see cref="ShadowedRect"/>);
+    /// <see cref="Update"/> does this too.
+    /// </summary>
+    public void UpdateShadows(ReadOnlySpan<Camera> cameras, IReadOnlyList<Renderer> renderers, int fbWidth, int fbHeight)
+    {
+        projWidth = fbWidth;
+        projHeight = fbHeight;
+        receivers.Clear();
+        casterShadows.Clear();
+        var light = KeyLight();
+        if (light == null) return;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.ReceiveShadows || !IsLit(r)) continue;
+            var b = r.Bounds;
+            if (Finite(b.Min) && Finite(b.Max)) receivers.Add((r, b));
+        }
+        if (receiverShadows.Length < receivers.Count) receiverShadows = new PixelRect[receivers.Count * 2];
+        Array.Clear(receiverShadows, 0, receivers.Count);
+        var d = light.Transform.Forward;
+        if (!(d.LengthSquared() > 1e-12f) || !Finite(d)) return;
+        d = Vector3.Normalize(d);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.CastShadows || !IsLit(r)) continue;
+            var caster = CasterBox(r);
+            if (!Finite(caster.Min) || !Finite(caster.Max)) continue;
+            var all = default(PixelRect);
+            for (int j = 0; j < receivers.Count; j++)
+            {
+                if (ReferenceEquals(receivers[j].Renderer, r))
+                {
+                    // Its own shadow falls on itself (hair on a face): inside what it covers anyway.
+                    receiverShadows[j] = receiverShadows[j].Union(ScreenRect(r, cameras));
+                    continue;
+                }
+                var rect = ShadowOn(caster, receivers[j].Box, d, cameras);
+                receiverShadows[j] = receiverShadows[j].Union(rect);
+                all = all.Union(rect);
+            }
+            casterShadows[r] = all;
+        }
+    }
+
+    /// <summary>The pixels of a receiver that a shadow can darken this frame (empty: none; the whole frame when unknown).</summary>
+    public PixelRect ShadowedRect(Renderer r)
+    {
+        for (int j = 0; j < receivers.Count; j++)
+            if (ReferenceEquals(receivers[j].Renderer, r)) return receiverShadows[j];
+        return default;
     }
 
     private void Damage(PixelRect r)
@@ -261,49 +316,74 @@ internal sealed class DamageTracker
     private PixelRect ScreenRect(Renderer r, ReadOnlySpan<Camera> cameras)
     {
         var b = CasterBox(r);
-        if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, width, height);
+        if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, projWidth, projHeight);
         var rect = default(PixelRect);
         foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
         return rect;
     }
 
     /// <summary>
-    /// Where the caster's shadow can land: on each receiver, the part of its box that the caster's box, swept
-    /// along the light until it has passed the receiver, overlaps.
+    /// Where a caster's shadow can land on one receiver. A flat, axis-aligned receiver (a wall, a floor) gets the
+    /// caster's corners carried along the light onto its plane; any other the part of its box that the caster's
+    /// box, swept along the light until it has passed the receiver, overlaps.
     /// </summary>
-    private PixelRect ShadowRect(Renderer r, ReadOnlySpan<Camera> cameras, Vector3 lightDir)
+    private PixelRect ShadowOn(Bounds caster, Bounds box, Vector3 d, ReadOnlySpan<Camera> cameras)
     {
-        var b = CasterBox(r);
-        if (!Finite(b.Min) || !Finite(b.Max) || !(lightDir.LengthSquared() > 1e-12f)) return default;
-        var d = Vector3.Normalize(lightDir);
-        var rect = default(PixelRect);
-        foreach (var (receiver, box) in receivers)
+        var size = box.Size;
+        float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        Span<Vector3> onPlane = stackalloc Vector3[8];
+        for (int a = 0; a < 3; a++)
         {
-            if (ReferenceEquals(receiver, r)) continue;
-            // After this long the caster's box lies wholly beyond the receiver along some axis.
-            float t = float.MaxValue;
-            for (int a = 0; a < 3; a++)
+            if (size[a] > longest * 1e-3f || MathF.Abs(d[a]) < 0.05f) continue;
+            float plane = box.Center[a];
+            for (int c = 0; c < 8; c++)
             {
-                float da = d[a];
-                if (MathF.Abs(da) < 1e-6f) continue;
-                float ta = da > 0 ? (box.Max[a] - b.Min[a]) / da : (b.Max[a] - box.Min[a]) / -da;
-                t = MathF.Min(t, ta);
+                var p = Corner(caster.Min, caster.Max, c);
+                onPlane[c] = p + d * ((plane - p[a]) / d[a]);
             }
-            if (t < 0 || t == float.MaxValue) continue;
-            var sweptMin = Vector3.Min(b.Min, b.Min + d * t);
-            var sweptMax = Vector3.Max(b.Max, b.Max + d * t);
-            var lo = Vector3.Max(sweptMin, box.Min);
-            var hi = Vector3.Min(sweptMax, box.Max);
-            if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) continue;
-            foreach (var cam in cameras) rect = rect.Union(Project(cam, lo, hi));
-
+            // Two covers of the shadow, each a little loose in its own way: the points' own outline on screen, and
+            // their box clipped to the receiver (which cuts what would fall past its edges); both hold it.
+            var pmin = onPlane[0];
+            var pmax = onPlane[0];
+            for (int c = 1; c < 8; c++) { pmin = Vector3.Min(pmin, onPlane[c]); pmax = Vector3.Max(pmax, onPlane[c]); }
+            pmin = Vector3.Max(pmin, box.Min);
+            pmax = Vector3.Min(pmax, box.Max);
+            pmin[a] = pmax[a] = plane;
+            if (pmin.X > pmax.X || pmin.Y > pmax.Y || pmin.Z > pmax.Z) return default;
+            var rect = default(PixelRect);
+            foreach (var cam in cameras) rect = rect.Union(Project(cam, onPlane).Intersect(Project(cam, pmin, pmax)));
+            return rect;
         }
-        return rect;
+        // After this long the caster's box lies wholly beyond the receiver along some axis.
+        float t = float.MaxValue;
+        for (int a = 0; a < 3; a++)
+        {
+            float da = d[a];
+            if (MathF.Abs(da) < 1e-6f) continue;
+            t = MathF.Min(t, da > 0 ? (box.Max[a] - caster.Min[a]) / da : (caster.Max[a] - box.Min[a]) / -da);
+        }
+        if (t < 0 || t == float.MaxValue) return default;
+        var lo = Vector3.Max(Vector3.Min(caster.Min, caster.Min + d * t), box.Min);
+        var hi = Vector3.Min(Vector3.Max(caster.Max, caster.Max + d * t), box.Max);
+        if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) return default;
+        var swept = default(PixelRect);
+        foreach (var cam in cameras) swept = swept.Union(Project(cam, lo, hi));
+        return swept;
     }
 
-    /// <summary>A box around what the renderer draws now; for a skinned one the bind pose, every bone and a tenth more.</summary>
+    private static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
+        new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+
+    /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one the bind pose, every bone and a tenth more.</summary>
     private static Bounds CasterBox(Renderer r)
     {
+        if (r is MeshRenderer { TextMesh: { } tm })
+        {
+            // The layout box holds the lines, not every glyph's ink: descenders, accents and italics reach past it.
+            var lb = tm.LocalBounds;
+            float em = tm.LineHeight * 0.6f;
+            return Bounds.FromMinMax(lb.Min - new Vector3(em, em, 0), lb.Max + new Vector3(em, em, 0)).Transformed(r.Transform.LocalToWorld);
+        }
         var b = r.Bounds;
         if (r is not SkinnedMeshRenderer smr) return b;
         Vector3 min = b.Min, max = b.Max;
@@ -326,21 +406,29 @@ internal sealed class DamageTracker
 
     private PixelRect Project(Camera cam, Vector3 min, Vector3 max)
     {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int c = 0; c < 8; c++) corners[c] = Corner(min, max, c);
+        return Project(cam, corners);
+    }
+
+    /// <summary>The padded pixel rectangle around points; the whole frame when one is behind the eye.</summary>
+    private PixelRect Project(Camera cam, ReadOnlySpan<Vector3> points)
+    {
+        int w = projWidth, h = projHeight;
         var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
         float near = cam.NearClipPlane * 0.5f;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int c = 0; c < 8; c++)
+        foreach (var p in points)
         {
-            var p = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
-            var h = Vector4.Transform(new Vector4(p, 1f), vp);
-            if (!(h.W > near)) return new PixelRect(0, 0, width, height);
-            float sx = (h.X / h.W * 0.5f + 0.5f) * width, sy = (h.Y / h.W * 0.5f + 0.5f) * height;
+            var c = Vector4.Transform(new Vector4(p, 1f), vp);
+            if (!(c.W > near)) return new PixelRect(0, 0, w, h);
+            float sx = (c.X / c.W * 0.5f + 0.5f) * w, sy = (c.Y / c.W * 0.5f + 0.5f) * h;
             x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
         }
-        if (!float.IsFinite(x0 + x1 + y0 + y1)) return new PixelRect(0, 0, width, height);
+        if (!float.IsFinite(x0 + x1 + y0 + y1)) return new PixelRect(0, 0, w, h);
         int ix0 = (int)MathF.Floor(Math.Max(x0, -1f)) - Pad, iy0 = (int)MathF.Floor(Math.Max(y0, -1f)) - Pad;
-        int ix1 = (int)MathF.Ceiling(Math.Min(x1, width + 1f)) + Pad, iy1 = (int)MathF.Ceiling(Math.Min(y1, height + 1f)) + Pad;
-        return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0).Clip(width, height);
+        int ix1 = (int)MathF.Ceiling(Math.Min(x1, w + 1f)) + Pad, iy1 = (int)MathF.Ceiling(Math.Min(y1, h + 1f)) + Pad;
+        return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0).Clip(w, h);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -58,7 +58,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         bool partial = (options.PartialRedraw ?? IsSoftwareGl) && !msaa;
         if (options.PartialRedraw == true && msaa) Log.Info("[Window] partial redraw needs MSAA off: every frame is drawn whole");
         else if (partial && options.PartialRedraw == null) Log.Info("[Window] software OpenGL: only what changed is drawn again (--Window:PartialRedraw=off draws every frame whole)");
-        renderer = new SceneRenderer(Outline, partial);
+        renderer = new SceneRenderer(Outline, partial, IsSoftwareGl);
         SyncScreen();
     }
 
@@ -183,6 +183,18 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         FramePasses.Begin(FramePass.Present);
         Raylib.EndDrawing();
         WaitForNextFrame();
+    }
+
+    /// <summary>
+    /// The bench's check of partial redraw, right after a frame: the pixels of the kept frame that differ from the
+    /// same scene drawn whole (and how many there are); (0, 0) when frames are drawn whole anyway.
+    /// </summary>
+    public (long Differing, long Total) CheckPartialFrame()
+    {
+        Raylib.BeginDrawing();
+        var result = renderer.CheckKeptFrame();
+        Raylib.EndDrawing();
+        return result;
     }
 
     private void WaitForNextFrame()

@@ -46,6 +46,7 @@ internal sealed unsafe partial class SceneRenderer
         if (w <= 0 || h <= 0 || !EnsureKept(w, h)) return false;
         bool whole = ++framesSinceWhole >= WholeFrameEvery;
         damage.Update(cameras.AsSpan(0, cameraCount), Renderer.AllEnabled, w, h, whole);
+        shadowRectsKnown = true;
         if (damage.Full) framesSinceWhole = 0;
         LastDrawnFraction = damage.DamagedFraction;
         var rects = damage.Rects;
@@ -109,6 +110,39 @@ internal sealed unsafe partial class SceneRenderer
         keptReady = true;
         damage.Invalidate();
         return true;
+    }
+
+    /// <summary>
+    /// For the bench's check: the kept frame as drawn partially, then drawn again whole from the same scene;
+    /// the pixels that differ by more than a rounding step (none when the damage was found right). Needs the frame
+    /// between BeginDrawing and EndDrawing.
+    /// </summary>
+    internal (long Differing, long Total) CheckKeptFrame()
+    {
+        if (!partialRedraw || !keptReady) return (0, 0);
+        var before = Raylib.LoadImageFromTexture(kept.Texture);
+        damage.Invalidate();
+        Render();
+        var after = Raylib.LoadImageFromTexture(kept.Texture);
+        try
+        {
+            if (before.Width != after.Width || before.Height != after.Height || before.Format != after.Format || before.Format != PixelFormat.UncompressedR8G8B8A8)
+                return (-1, 0);
+            long n = (long)before.Width * before.Height, differing = 0;
+            var a = (byte*)before.Data;
+            var b = (byte*)after.Data;
+            for (long i = 0; i < n; i++)
+            {
+                int d = Math.Max(Math.Max(Math.Abs(a[4 * i] - b[4 * i]), Math.Abs(a[4 * i + 1] - b[4 * i + 1])), Math.Abs(a[4 * i + 2] - b[4 * i + 2]));
+                if (d > 8) differing++;
+            }
+            return (differing, n);
+        }
+        finally
+        {
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+        }
     }
 
     private void DisposeKept()

@@ -6,13 +6,17 @@ namespace VoiceClient.Engine.Window;
 
 /// <summary>
 /// The key light's shadow: when the first light has shadows on, one depth pass from the light renders the
-/// opaque lit and cartoon renderers that cast shadows into a 1024² depth texture, fitted around them; the
+/// opaque lit and cartoon renderers that cast shadows into a 1024² depth texture (512² on software GL), fitted around them; the
 /// mesh shaders then darken what lies behind them from the light (the wall, the floor, the character
 /// itself). One extra pass of the casters only, so software GL keeps its frame rate. Allocates nothing per frame.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     public const int ShadowMapSize = 1024;
+    /// <summary>On software GL, where every texel of the depth pass is CPU time; the map is fitted around the casters, so it still resolves a finger.</summary>
+    public const int SoftwareShadowMapSize = 512;
+
+    private int shadowMapSize = ShadowMapSize;
     /// <summary>The shadow-map texture unit (raylib's mesh draws use unit 0 only).</summary>
     private const int ShadowSlot = 7;
 
@@ -34,7 +38,7 @@ internal sealed unsafe partial class SceneRenderer
         if (shadowTried) return shadowReady;
         shadowTried = true;
         shadowFbo = Rlgl.LoadFramebuffer();
-        shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        shadowDepth = Rlgl.LoadTextureDepth(shadowMapSize, shadowMapSize, false);
         if (shadowFbo != 0 && shadowDepth != 0)
         {
             Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -127,7 +131,7 @@ internal sealed unsafe partial class SceneRenderer
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, shadowMapSize, shadowMapSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -179,7 +183,7 @@ internal sealed unsafe partial class SceneRenderer
         if (loc.Map >= 0) Raylib.SetShaderValue(s.Shader, loc.Map, ShadowSlot, ShaderUniformDataType.Int);
         if (loc.LightVP >= 0) Raylib.SetShaderValueMatrix(s.Shader, loc.LightVP, Matrix4x4.Transpose(lightViewProjection));
         if (loc.Strength >= 0) Raylib.SetShaderValue(s.Shader, loc.Strength, shadowStrength, ShaderUniformDataType.Float);
-        if (loc.Texel >= 0) Raylib.SetShaderValue(s.Shader, loc.Texel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        if (loc.Texel >= 0) Raylib.SetShaderValue(s.Shader, loc.Texel, 1f / shadowMapSize, ShaderUniformDataType.Float);
     }
 
     private void DisposeShadows()

@@ -73,8 +73,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly GlyphAtlas atlas = new();
     private readonly MeshShader unlit;
     // Lit and toon variants by (toon, plain, untextured, ink, skinned), loaded when first drawn.
-    private readonly MeshShader?[] variants = new MeshShader?[64];
+    private readonly MeshShader?[] variants = new MeshShader?[128];
     private int variantsMade;
+    private int frameWidth, frameHeight;
+    // Where shadows can fall was worked out for this frame (else every receiver looks the map up everywhere).
+    private bool shadowRectsKnown;
     private OpaqueItem[] opaque = new OpaqueItem[64];
     private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
@@ -85,9 +88,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly OutlineMode outlineMode;
 
-    public SceneRenderer(OutlineMode outline = OutlineMode.Hull, bool partialRedraw = false)
+    public SceneRenderer(OutlineMode outline = OutlineMode.Hull, bool partialRedraw = false, bool softwareGl = false)
     {
         outlineMode = outline;
+        if (softwareGl) shadowMapSize = SoftwareShadowMapSize;
         this.partialRedraw = partialRedraw;
         unlit = new MeshShader { Material = Raylib.LoadMaterialDefault(), LightDir = -1, LightColor = -1, Ambient = -1, ViewPos = -1, Specular = -1, Rim = -1 };
         unlit.Shader = unlit.Material.Shader;
@@ -100,16 +104,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int LastItemCount { get; private set; }
 
     /// <summary>The shader variant; null when it does not compile (a skinned one then falls back to CPU skinning).</summary>
-    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned, bool flat = false)
+    private MeshShader? Variant(bool toonModel, bool plain, bool untextured, bool ink, bool skinned, bool flat = false, bool noShadow = false)
     {
         flat &= plain && !ink && !skinned;
-        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0) | (flat ? 32 : 0);
+        int key = (toonModel ? 1 : 0) | (plain ? 2 : 0) | (untextured ? 4 : 0) | (ink ? 8 : 0) | (skinned ? 16 : 0) | (flat ? 32 : 0) | (noShadow ? 64 : 0);
         var v = variants[key];
         if (v != null) return v.Shader.Id == 0 ? null : v;
         var shader = flat
-            ? Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex(toonModel), ShaderSources.FlatFragment(untextured))
+            ? Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex(toonModel), ShaderSources.FlatFragment(untextured, noShadow))
             : Raylib.LoadShaderFromMemory(skinned ? ShaderSources.MeshVertex(true) : ShaderSources.MeshVertexSource,
-                ShaderSources.MeshFragment(toonModel, plain, untextured, ink));
+                ShaderSources.MeshFragment(toonModel, plain, untextured, ink, noShadow));
         // raylib hands back its default shader when compiling or linking fails.
         if (shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -149,9 +153,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         int n = CollectCameras();
+        frameWidth = Rlgl.GetFramebufferWidth();
+        frameHeight = Rlgl.GetFramebufferHeight();
+        shadowRectsKnown = false;
         if (!(partialRedraw && n > 0 && RenderPartial(n)))
         {
             LastDrawnFraction = 1;
+            damage.UpdateShadows(cameras.AsSpan(0, n), Renderer.AllEnabled, frameWidth, frameHeight);
+            shadowRectsKnown = true;
             RenderShadowMap();
             if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
             for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
@@ -320,19 +329,72 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer mr, Material? material)
     {
         if (!gpu.TryGetMesh(mr.Mesh!, out var mesh, out bool flat)) return;
-        var s = ShaderFor(material, false, 0f, flat);
-        if (s != null) DrawMesh(mesh, material, mr.Transform.LocalToWorld, s);
+        var world = mr.Transform.LocalToWorld;
+        var pass = scissored ? scissor : new PixelRect(0, 0, frameWidth, frameHeight);
+        var shadowed = ShadowedPart(mr, pass);
+        if (shadowed == pass)
+        {
+            var s = ShaderFor(material, false, 0f, flat);
+            if (s != null) DrawMesh(mesh, material, world, s);
+            return;
+        }
+        var plain = ShaderFor(material, false, 0f, flat, noShadow: true);
+        if (shadowed.IsEmpty)
+        {
+            if (plain != null) DrawMesh(mesh, material, world, plain);
+            return;
+        }
+        // A wall or floor the shadow covers a little of: the lookup only where the shadow can be.
+        var lit = ShaderFor(material, false, 0f, flat);
+        Scissor(shadowed);
+        if (lit != null) DrawMesh(mesh, material, world, lit);
+        Span<PixelRect> rest = stackalloc PixelRect[4];
+        int n = Around(pass, shadowed, rest);
+        for (int i = 0; i < n; i++)
+        {
+            Scissor(rest[i]);
+            if (plain != null) DrawMesh(mesh, material, world, plain);
+        }
+        if (scissored) Scissor(scissor);
+        else Rlgl.DisableScissorTest();
+    }
+
+    private static void Scissor(in PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+    }
+
+    /// <summary>The part of the pass a receiver's shadow can darken: the whole pass where unknown, empty where none.</summary>
+    private PixelRect ShadowedPart(Renderer r, in PixelRect pass)
+    {
+        if (!shadowActive || !r.ReceiveShadows) return default;
+        if (!shadowRectsKnown) return pass;
+        var s = damage.ShadowedRect(r);
+        return s.Overlaps(pass) ? s.Intersect(pass) : default;
+    }
+
+    /// <summary>The pass less an inner rectangle, as up to four bands (below, above, left, right).</summary>
+    private static int Around(in PixelRect pass, in PixelRect inner, Span<PixelRect> bands)
+    {
+        int n = 0;
+        if (inner.Y > pass.Y) bands[n++] = new PixelRect(pass.X, pass.Y, pass.Width, inner.Y - pass.Y);
+        if (inner.YMax < pass.YMax) bands[n++] = new PixelRect(pass.X, inner.YMax, pass.Width, pass.YMax - inner.YMax);
+        if (inner.X > pass.X) bands[n++] = new PixelRect(pass.X, inner.Y, inner.X - pass.X, inner.Height);
+        if (inner.XMax < pass.XMax) bands[n++] = new PixelRect(inner.XMax, inner.Y, pass.XMax - inner.XMax, inner.Height);
+        return n;
     }
 
     /// <summary>The shader for a material: plain, untextured and ink variants where they apply.</summary>
-    private MeshShader? ShaderFor(Material? material, bool skinned, float ink, bool flat = false)
+    private MeshShader? ShaderFor(Material? material, bool skinned, float ink, bool flat = false, bool noShadow = false)
     {
         var model = material?.Shader.Model ?? ShadingModel.Lit;
         if (model is not (ShadingModel.Toon or ShadingModel.Lit)) return skinned ? null : unlit;
         // The lit model has no rim; the toon one has it unless the material turns it off.
         bool plain = ink <= 0 && (material?.GetFloat("_Specular", 0f) ?? 0f) <= 0
             && (model == ShadingModel.Lit || (material?.GetFloat("_RimStrength", 0.25f) ?? 0.25f) <= 0);
-        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned, flat);
+        var s = Variant(model == ShadingModel.Toon, plain, material?.MainTexture == null, ink > 0, skinned, flat, noShadow || !shadowActive);
         if (s != null) SetLighting(s);
         return s;
     }

@@ -123,7 +123,7 @@ internal static class ShaderSources
         }
         """;
 
-    public static string FlatFragment(bool untextured) => "#version 330\n" + (untextured ? "#define UNTEXTURED 1\n" : "") + ShadowShaderSources.FragmentChunk + "\n" + BaseColour + """
+    public static string FlatFragment(bool untextured, bool noShadow = false) => "#version 330\n" + (untextured ? "#define UNTEXTURED 1\n" : "") + ShadowShaderSources.Chunk(noShadow) + "\n" + BaseColour + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragAmbient;
@@ -167,8 +167,8 @@ internal static class ShaderSources
     /// without them, such as walls and floors: most of the screen); UNTEXTURED skips the texture fetch;
     /// INK darkens where the surface turns away from the eye (the outline without a second draw).
     /// </summary>
-    public static string MeshFragment(bool toon, bool plain = false, bool untextured = false, bool ink = false) => "#version 330\n"
-        + (toon ? "#define TOON 1\n" : "") + (plain ? "#define PLAIN 1\n" : "") + (untextured ? "#define UNTEXTURED 1\n" : "") + (ink ? "#define INK 1\n" : "") + ShadowShaderSources.FragmentChunk + "\n" + BaseColour + ToonBand + """
+    public static string MeshFragment(bool toon, bool plain = false, bool untextured = false, bool ink = false, bool noShadow = false) => "#version 330\n"
+        + (toon ? "#define TOON 1\n" : "") + (plain ? "#define PLAIN 1\n" : "") + (untextured ? "#define UNTEXTURED 1\n" : "") + (ink ? "#define INK 1\n" : "") + ShadowShaderSources.Chunk(noShadow) + "\n" + BaseColour + ToonBand + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;

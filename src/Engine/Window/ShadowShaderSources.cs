@@ -33,6 +33,16 @@ internal static class ShadowShaderSources
     /// </summary>
     public static string FragmentChunk => HardwareCompare ? CompareChunk : TapChunk;
 
+    /// <summary>
+    /// The chunk for a shader variant: without the map for pixels no shadow can reach (a software rasteriser
+    /// runs both sides of a branch, so only leaving the lookup out saves it).
+    /// </summary>
+    public static string Chunk(bool noShadow) => noShadow ? NoShadowChunk : FragmentChunk;
+
+    private const string NoShadowChunk = """
+        float shadowLight(vec3 worldPos, float ndl) { return 1.0; }
+        """;
+
     private const string CompareChunk = """
         uniform sampler2DShadow shadowMap;
         uniform mat4 lightVP;
