@@ -14,6 +14,11 @@ public sealed record WindowOptions
     public bool MsaaOffOnSoftwareGl { get; init; }
     /// <summary>How cartoon outlines are drawn; Auto picks the cheap rim on software GL.</summary>
     public OutlineMode Outline { get; init; } = OutlineMode.Auto;
+    /// <summary>
+    /// Threads a software rasteriser (llvmpipe) draws with: null = <see cref="SoftwareGl.DefaultThreads"/>, 0 = the
+    /// driver's own choice (one per processor). An LP_NUM_THREADS set outside wins.
+    /// </summary>
+    public int? SoftwareGlThreads { get; init; }
     /// <summary>Keep the frame and draw only what changed: null (auto) = on software GL without MSAA; MSAA always draws whole frames.</summary>
     public bool? PartialRedraw { get; init; }
     public bool VSync { get; init; } = true;
@@ -92,6 +97,8 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (open) throw new InvalidOperationException("a window is already open");
         var missing = DisplayCheck.MissingDisplay() ?? DisplayCheck.ProbeX11();
         if (missing != null) throw new WindowUnavailableException(missing);
+        // Before any GL is loaded: the rasteriser reads it when it starts.
+        SoftwareGl.LimitThreads(options.SoftwareGlThreads ?? SoftwareGl.DefaultThreads);
         bool msaa = options.Msaa;
         if (msaa && options.MsaaOffOnSoftwareGl && GlProbe.Renderer() is { } probed && SoftwareGl.IsSoftware(probed))
         {

@@ -47,6 +47,27 @@ public static class SoftwareGl
         _ => throw new FormatException($"'{value}' is not auto, hull, rim or off"),
     };
 
+    /// <summary>
+    /// Rasteriser threads by default: a frame is split into tiles over them, and past a few the waking and
+    /// joining of every thread for every frame costs more CPU than the extra threads save in time.
+    /// </summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Tells llvmpipe how many threads to draw with (Linux; nothing when LP_NUM_THREADS is already set or n is 0).</summary>
+    public static void LimitThreads(int n)
+    {
+        if (n <= 0 || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try
+        {
+            SetEnv("LP_NUM_THREADS", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            Environment.SetEnvironmentVariable("LP_NUM_THREADS", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>The outline drawn for a setting on this GL.</summary>
     public static OutlineMode Resolve(OutlineMode setting, bool software) =>
         setting == OutlineMode.Auto ? (software ? OutlineMode.Rim : OutlineMode.Hull) : setting;
