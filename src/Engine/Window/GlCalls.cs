@@ -11,14 +11,27 @@ internal static unsafe class GlCalls
 
     private static bool looked;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
+    private const int Rgba = 0x1908, UnsignedByte = 0x1401;
 
     private static void Look()
     {
         if (looked) return;
         looked = true;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glTexParameteri", out var f))
-            texParameteri = (delegate* unmanaged<int, int, int, void>)f;
+        if (!NativeLibrary.TryLoad(lib, out var h)) return;
+        if (NativeLibrary.TryGetExport(h, "glTexParameteri", out var f)) texParameteri = (delegate* unmanaged<int, int, int, void>)f;
+        if (NativeLibrary.TryGetExport(h, "glReadPixels", out f)) readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)f;
+    }
+
+    /// <summary>One RGBA pixel of the framebuffer being drawn (origin bottom left); false when the call is not to be had.</summary>
+    public static bool ReadPixel(int x, int y, out byte[] rgba)
+    {
+        Look();
+        rgba = new byte[4];
+        if (readPixels == null) return false;
+        fixed (byte* p = rgba) readPixels(x, y, 1, 1, Rgba, UnsignedByte, p);
+        return true;
     }
 
     /// <summary>Turns on depth compare with bilinear filtering for a depth texture; false when the call is not to be had.</summary>

@@ -1,36 +1,33 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs;
 
 namespace VoiceClient.Engine.Window;
 
 /// <summary>
-/// Partial redraw: the cameras draw into a kept frame, and only where <see cref="DamageTracker"/> finds
-/// damage (scissored; renderers outside the damaged rectangle are not drawn at all); the kept frame is then
-/// copied to the window and the screen UI drawn over it. On software GL every pixel is CPU time, and while the
-/// character talks most of the frame stays as it was. The whole frame is drawn again now and then, so
-/// nothing the fingerprints could miss stays wrong for long.
+/// Partial redraw: where the GL keeps the back buffer across a swap (a software rasteriser copies it to the
+/// window), the cameras draw only where <see cref="DamageTracker"/> finds damage (scissored; renderers outside
+/// the damaged rectangle are not drawn at all) and the rest of the last frame stays. Whether the buffer is kept
+/// is tried on the first frames with two marker pixels; a GL that does not keep it draws whole frames. The
+/// whole frame is drawn again now and then, so nothing the fingerprints could miss stays wrong for long, and
+/// whenever a screen-space canvas is up (it is drawn over the kept frame).
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Frames between whole redraws (about two seconds at 60 fps).</summary>
     public const int WholeFrameEvery = 120;
 
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+    private enum KeptBuffer { Unknown, FirstMark, SecondMark, Kept, NotKept }
+
+    private static readonly byte[] FirstMark = { 23, 171, 89, 255 }, SecondMark = { 201, 7, 142, 255 };
 
     private readonly DamageTracker damage = new();
     private bool partialRedraw;
-    private RL.RenderTexture2D kept;
-    private bool keptReady;
+    private KeptBuffer kept;
     private int framesSinceWhole;
     private PixelRect scissor;
     private bool scissored;
 
-    // The binding's own declaration carries no arguments; the native function takes the two rectangles and a mask.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    /// <summary>Whether frames are drawn partially (off after a GL that cannot keep a frame).</summary>
+    /// <summary>Whether frames are drawn partially (off after a GL that does not keep the back buffer).</summary>
     public bool PartialRedraw => partialRedraw;
 
     /// <summary>Share of the frame drawn in the last frame (1 when drawn whole; diagnostics).</summary>
@@ -39,91 +36,119 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The tracker (tests).</summary>
     internal DamageTracker Damage => damage;
 
-    /// <summary>Draws the cameras into the kept frame where damaged and copies it to the window; false when it cannot.</summary>
+    /// <summary>Draws the cameras where damaged over the kept back buffer; false when this frame must be drawn whole instead.</summary>
     private bool RenderPartial(int cameraCount)
     {
-        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
-        if (w <= 0 || h <= 0 || !EnsureKept(w, h)) return false;
-        bool whole = ++framesSinceWhole >= WholeFrameEvery;
+        int w = frameWidth, h = frameHeight;
+        if (w <= 0 || h <= 0 || kept == KeptBuffer.NotKept) return false;
+        bool whole = ++framesSinceWhole >= WholeFrameEvery || ScreenUiShown() || kept != KeptBuffer.Kept;
         damage.Update(cameras.AsSpan(0, cameraCount), Renderer.AllEnabled, w, h, whole);
         shadowRectsKnown = true;
         if (damage.Full) framesSinceWhole = 0;
         LastDrawnFraction = damage.DamagedFraction;
         var rects = damage.Rects;
-        if (rects.Length > 0)
+        if (rects.Length == 0) return true;
+        RenderShadowMap();
+        for (int k = 0; k < rects.Length; k++)
         {
-            RenderShadowMap();
-            Raylib.BeginTextureMode(kept);
-            for (int k = 0; k < rects.Length; k++)
+            scissor = rects[k];
+            scissored = !damage.Full;
+            if (scissored)
             {
-                scissor = rects[k];
-                scissored = !damage.Full;
-                if (scissored)
-                {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height);
-                }
-                for (int i = 0; i < cameraCount; i++) RenderCamera(cameras[i], i == 0);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableScissorTest();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height);
             }
-            scissored = false;
-            Raylib.EndTextureMode();
+            for (int i = 0; i < cameraCount; i++) RenderCamera(cameras[i], i == 0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
         }
-        FramePasses.Begin(FramePass.Present);
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            Log.Warning("[Renderer] the GL layer cannot copy a kept frame: drawing every frame whole");
-            partialRedraw = false;
-            return false;
-        }
-        finally
-        {
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        }
+        scissored = false;
         return true;
+    }
+
+    private byte[]? marked;
+
+    /// <summary>
+    /// Before anything is drawn: while the kept back buffer is being tried, reads the marker the last frame left
+    /// (a kept buffer still shows it after the swap; a flipped one shows an older frame).
+    /// </summary>
+    private void StartKeptFrame()
+    {
+        if (!partialRedraw) return;
+        if (kept == KeptBuffer.Unknown) { kept = KeptBuffer.FirstMark; return; }
+        if (marked == null) return;
+        bool same = GlCalls.ReadPixel(0, 0, out var got) && got.AsSpan().SequenceEqual(marked);
+        marked = null;
+        if (!same)
+        {
+            kept = KeptBuffer.NotKept;
+            partialRedraw = false;
+            Log.Info("[Renderer] the GL does not keep the back buffer across a swap: every frame is drawn whole");
+            return;
+        }
+        if (kept == KeptBuffer.FirstMark) kept = KeptBuffer.SecondMark;
+        else
+        {
+            kept = KeptBuffer.Kept;
+            // This frame is drawn whole, over the marker.
+            damage.Invalidate();
+        }
+    }
+
+    /// <summary>After the cameras, while trying: one marker pixel in the corner, a colour no scene is likely to hold.</summary>
+    private void EndKeptFrame()
+    {
+        if (!partialRedraw || kept is not (KeptBuffer.FirstMark or KeptBuffer.SecondMark)) return;
+        marked = kept == KeptBuffer.FirstMark ? FirstMark : SecondMark;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.ClearColor(marked[0], marked[1], marked[2], marked[3]);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Whether a renderer must be drawn in the pass now running (outside a damaged rectangle it need not).</summary>
     private bool InPass(Renderer r) => !scissored || damage.Touches(r, scissor);
 
-    private bool EnsureKept(int w, int h)
+    /// <summary>Whether the screen-space UI would draw anything (it is drawn over the frame, so a kept frame would hold it twice).</summary>
+    private static bool ScreenUiShown()
     {
-        if (keptReady && kept.Texture.Width == w && kept.Texture.Height == h) return true;
-        if (keptReady) Raylib.UnloadRenderTexture(kept);
-        keptReady = false;
-        kept = Raylib.LoadRenderTexture(w, h);
-        if (kept.Id == 0 || !Rlgl.FramebufferComplete(kept.Id))
+        var all = Canvas.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && Shows(all[i].SceneObject, 1f)) return true;
+        return false;
+    }
+
+    /// <summary>The UI pass's own tests: an active object, a group not faded out, an image or label with a rectangle and some alpha.</summary>
+    private static bool Shows(SceneObject o, float alpha)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        if (o.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= MathUtil.Clamp01(g.Alpha);
+        if (alpha <= 0.001f) return false;
+        if (o.GetComponent<UiRect>() is { } r && r.ScreenRect is { Width: > 0, Height: > 0 })
         {
-            Log.Warning("[Renderer] no frame can be kept (the GL refused the framebuffer): drawing every frame whole");
-            if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
-            partialRedraw = false;
-            return false;
+            if (o.GetComponent<UiImage>() is { Enabled: true } img && img.Color.A * alpha > 0.001f) return true;
+            if (o.GetComponent<UiText>() is { Enabled: true } txt && txt.Color.A * alpha > 0.001f && txt.Mesh.Glyphs.Length > 0) return true;
         }
-        keptReady = true;
-        damage.Invalidate();
-        return true;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Shows(t.GetChild(i).SceneObject, alpha)) return true;
+        return false;
     }
 
     /// <summary>
-    /// For the bench's check: the kept frame as drawn partially, then drawn again whole from the same scene;
-    /// the pixels that differ by more than a rounding step (none when the damage was found right). Needs the frame
-    /// between BeginDrawing and EndDrawing.
+    /// For the bench's check: the frame as drawn partially, then drawn again whole from the same scene; the
+    /// pixels that differ by more than a rounding step (none when the damage was found right). Call between
+    /// BeginDrawing and EndDrawing right after a frame was presented.
     /// </summary>
     internal (long Differing, long Total) CheckKeptFrame()
     {
-        if (!partialRedraw || !keptReady) return (0, 0);
-        var before = Raylib.LoadImageFromTexture(kept.Texture);
+        if (!partialRedraw || kept != KeptBuffer.Kept) return (0, 0);
+        var before = Raylib.LoadImageFromScreen();
         damage.Invalidate();
         Render();
-        var after = Raylib.LoadImageFromTexture(kept.Texture);
+        var after = Raylib.LoadImageFromScreen();
         try
         {
             if (before.Width != after.Width || before.Height != after.Height || before.Format != after.Format || before.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -143,11 +168,5 @@ internal sealed unsafe partial class SceneRenderer
             Raylib.UnloadImage(before);
             Raylib.UnloadImage(after);
         }
-    }
-
-    private void DisposeKept()
-    {
-        if (keptReady) Raylib.UnloadRenderTexture(kept);
-        keptReady = false;
     }
 }

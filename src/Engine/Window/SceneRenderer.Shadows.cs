@@ -142,6 +142,15 @@ internal sealed unsafe partial class SceneRenderer
         {
             var r = renderers[i];
             if (!CastsShadow(r)) continue;
+            // A closed mesh (back faces culled when drawn) casts with its far side only: half the triangles to
+            // set up, and the depth kept is the far surface's, so the lit side cannot shadow itself.
+            bool closed = r.SharedMaterial!.GetFloat("_Cull", 0f) == 2f;
+            if (closed)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+            }
             try
             {
                 if (r is SkinnedMeshRenderer smr)
@@ -152,15 +161,21 @@ internal sealed unsafe partial class SceneRenderer
                         int rows = GpuResources.BoneRows(smr, skin, boneRows);
                         fixed (Vector4* p = boneRows) Raylib.SetShaderValueV(skinnedDepthMaterial.Shader, skinnedDepthBones, p, ShaderUniformDataType.Vec4, rows);
                         Raylib.DrawMesh(skin.Mesh, skinnedDepthMaterial, Matrix4x4.Transpose(smr.Transform.LocalToWorld));
-                        continue;
                     }
-                    var baked = smr.BakeForFrame();
-                    if (baked != null && gpu.TryGetDynamicMesh(baked, out var dm)) Raylib.DrawMesh(dm, depthMaterial, Matrix4x4.Transpose(smr.Transform.LocalToWorld));
+                    else
+                    {
+                        var baked = smr.BakeForFrame();
+                        if (baked != null && gpu.TryGetDynamicMesh(baked, out var dm)) Raylib.DrawMesh(dm, depthMaterial, Matrix4x4.Transpose(smr.Transform.LocalToWorld));
+                    }
                 }
                 else if (r is MeshRenderer mr && gpu.TryGetMesh(mr.Mesh!, out var mesh))
                     Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
             }
             catch (Exception e) { Failed(r, e); }
+            finally
+            {
+                if (closed) RestoreCulling();
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -172,6 +187,13 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableTexture(shadowDepth);
         Rlgl.ActiveTextureSlot(0);
         shadowActive = true;
+    }
+
+    private static void RestoreCulling()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>The shadow uniforms of one mesh shader for this frame (off when no map was drawn).</summary>

@@ -156,6 +156,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         frameWidth = Rlgl.GetFramebufferWidth();
         frameHeight = Rlgl.GetFramebufferHeight();
         shadowRectsKnown = false;
+        StartKeptFrame();
         if (!(partialRedraw && n > 0 && RenderPartial(n)))
         {
             LastDrawnFraction = 1;
@@ -165,6 +166,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
             for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
         }
+        EndKeptFrame();
         Array.Clear(cameras, 0, n);
         FramePasses.Begin(FramePass.ScreenUi);
         RenderScreenUi();
@@ -575,7 +577,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        DisposeKept();
         DisposeSkinned();
         DisposeShadows();
         atlas.Dispose();
