@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class FpsHarness : IBenchHarness
 {
     public string Name => "fps";
-    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1] [--app] [--idle] [--partial auto|on|off] [--empty-seconds 5] [--no-passes]   window frame rate, empty-window ratio, per-stage breakdown (Xvfb when no display)";
+    public string Usage => "fps [--seconds 10] [--width 1280] [--height 720] [--texts 0] [--msaa 1] [--app] [--idle] [--partial auto|on|off] [--cap FPS] [--empty-seconds 5] [--no-passes]   window frame rate, empty-window ratio, per-stage breakdown (Xvfb when no display)";
 
     public int Run(string[] args)
     {
@@ -27,10 +27,11 @@ public sealed class FpsHarness : IBenchHarness
         // --msaa 1 (4x), 0 (off) or -1 (the app's default: off on software GL).
         int msaaArg = FrameScene.IntArg(args, "--msaa", 1);
         bool msaaWish = msaaArg != 0;
+        // --cap 60 paces the frames as the app does (CPU per frame at the app's rate, not unpaced).
         // --partial auto (the app's default: on software GL without MSAA), on or off.
         int pi = Array.IndexOf(args, "--partial");
         bool? partialWish = pi >= 0 && pi + 1 < args.Length ? SoftwareGl.ParseSwitch(args[pi + 1]) : null;
-        using var window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, VSync = false, DefaultFrameRate = 0, UseAppFrameRate = false, Msaa = msaaWish, MsaaOffOnSoftwareGl = msaaArg < 0, PartialRedraw = partialWish });
+        using var window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, VSync = false, DefaultFrameRate = FrameScene.IntArg(args, "--cap", 0), UseAppFrameRate = false, Msaa = msaaWish, MsaaOffOnSoftwareGl = msaaArg < 0, PartialRedraw = partialWish });
         bool msaa = window.Msaa;
         // The same window with nothing in it first: the ratio to it is what the machine's GL can do.
         int emptySeconds = FrameScene.IntArg(args, "--empty-seconds", 5);
@@ -79,22 +80,34 @@ public sealed class FpsHarness : IBenchHarness
         return 0;
     }
 
-    /// <summary>Partial frames against the same scene drawn whole, every few frames for a few seconds: stale pixels are counted.</summary>
+    /// <summary>
+    /// Partial frames against the same scene drawn whole, every few frames for a few seconds, stale pixels
+    /// counted: first with bodies drawn again on any change (nothing may differ), then with the drift the app
+    /// allows a slowly moving body (what differs is that sub-pixel lag).
+    /// </summary>
     private static void CheckPartial(RaylibWindow window)
     {
-        int samples = 0;
-        long worst = 0, total = 0, sum = 0;
-        var watch = Stopwatch.StartNew();
-        WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= 4, beforeFrame: f =>
+        float tolerance = window.PoseTolerancePixels;
+        foreach (float t in new[] { 0f, tolerance })
         {
-            if (f == 0 || f % 7 != 0) return;
-            var (differing, n) = window.CheckPartialFrame();
-            samples++;
-            worst = Math.Max(worst, differing);
-            sum += differing;
-            total = n;
-        });
-        Console.WriteLine($"partial redraw check: {samples} frames against the same scene drawn whole: worst {worst} of {total} pixels differ, {sum} in all");
+            window.PoseTolerancePixels = t;
+            int samples = 0;
+            long worst = 0, total = 0, sum = 0;
+            var watch = Stopwatch.StartNew();
+            WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= 4, beforeFrame: f =>
+            {
+                if (f == 0 || f % 7 != 0) return;
+                var (differing, n) = window.CheckPartialFrame();
+                samples++;
+                worst = Math.Max(worst, differing);
+                sum += differing;
+                total = n;
+            });
+            Console.WriteLine(t == 0
+                ? $"partial redraw check, bodies drawn on any change: {samples} frames against the same scene drawn whole: worst {worst} of {total} pixels differ, {sum} in all"
+                : $"partial redraw check, bodies drawn after {t:0.##} px of drift: {samples} frames: worst {worst} of {total} pixels differ (the drift not yet drawn), {sum} in all");
+        }
+        window.PoseTolerancePixels = tolerance;
     }
 
     private static void PrintPasses(RaylibWindow window, int seconds, bool waitForGl)

@@ -192,4 +192,84 @@ public class DamageTrackerTests
         s.Frame();
         Assert.True(s.Tracker.ShadowedRect(s.Wall).IsEmpty);
     }
+    /// <summary>A two-bone body in front of the camera: a column of vertices on the root, one on the child bone.</summary>
+    private static (SkinnedMeshRenderer Body, Transform Child) Body(Stage s)
+    {
+        var root = new SceneObject("rig");
+        root.Transform.Position = new Vector3(-1.2f, 0.2f, 0.5f);
+        var b0 = new SceneObject("B0", root);
+        var b1 = new SceneObject("B1", b0);
+        b1.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = new Mesh();
+        mesh.Set(new[] { new Vector3(0, 0, 0), new Vector3(0, 2, 0), new Vector3(0.3f, 0, 0), new Vector3(0.3f, 2, 0) }, new[] { 0, 1, 2, 1, 3, 2 });
+        mesh.BindPoses = new[] { Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0) };
+        mesh.BoneWeights = new[] { BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(0), BoneWeight.Single(1) };
+        mesh.AddBlendShapeFrame("wide", new[] { Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(0.2f, 0, 0) });
+        var smr = new SceneObject("Body", root).AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = new[] { b0.Transform, b1.Transform };
+        smr.SharedMaterial = new Material(Shader.Toon);
+        s.Frame();
+        s.Frame();
+        return (smr, b1.Transform);
+    }
+
+    /// <summary>World distance that moves a point at the body's depth by this many pixels.</summary>
+    private static float Pixels(Stage s, float px) => s.Camera.WorldUnitsPerPixel(5.5f) * px;
+
+    [Theory]
+    [InlineData("drift under the tolerance", false)]
+    [InlineData("drift past the tolerance", true)]
+    [InlineData("drift under it, twice over", true)]
+    [InlineData("blend weight", true)]
+    [InlineData("material colour", true)]
+    public void ABodyIsDrawnAgainOnceItHasDriftedPastTheTolerance(string change, bool damaged)
+    {
+        using var host = new HeadlessHost();
+        var s = Build();
+        s.Tracker.PoseTolerancePixels = 0.5f;
+        var (body, child) = Body(s);
+        Assert.True(s.Tracker.Rects.IsEmpty);
+        switch (change)
+        {
+            case "drift under the tolerance": child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0); break;
+            case "drift past the tolerance": child.LocalPosition += new Vector3(Pixels(s, 0.8f), 0, 0); break;
+            case "drift under it, twice over":
+                // Drift is measured from where it was drawn, not from the last frame.
+                child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
+                s.Frame();
+                Assert.True(s.Tracker.Rects.IsEmpty);
+                child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
+                break;
+            case "blend weight": body.SetBlendShapeWeight(0, 1f); break;
+            case "material colour": body.SharedMaterial!.Color = Color.Red; break;
+        }
+        s.Frame();
+        Assert.Equal(damaged, !s.Tracker.Rects.IsEmpty);
+        if (damaged) AssertCovered(s.Tracker, s.Tracker.RectOf(body), change);
+
+        // With no tolerance any drift is drawn.
+        s.Tracker.PoseTolerancePixels = 0;
+        s.Frame();
+        child.LocalPosition += new Vector3(Pixels(s, 0.05f), 0, 0);
+        s.Frame();
+        Assert.False(s.Tracker.Rects.IsEmpty);
+    }
+
+    [Fact]
+    public void ADriftingBodyThatIsDrawnAnywayIsDrawnWhole()
+    {
+        using var host = new HeadlessHost();
+        var s = Build();
+        s.Tracker.PoseTolerancePixels = 0.5f;
+        var (body, child) = Body(s);
+        child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
+        // A card slid over a corner of the body: its part of the body is drawn now, so all of it must be.
+        var corner = s.Camera.ScreenToWorldPoint(new Vector3(s.Tracker.RectOf(body).X + 2, s.Tracker.RectOf(body).Y + 2, 5f));
+        s.Card.Transform.Position = corner;
+        s.Frame();
+        AssertCovered(s.Tracker, s.Tracker.RectOf(body), "the body under the moved card");
+        s.Frame();
+        Assert.True(s.Tracker.Rects.IsEmpty, "drawn as it is now, it has not drifted since");
+    }
 }

@@ -55,7 +55,23 @@ internal sealed class DamageTracker
         public ulong Fingerprint;
         public PixelRect Rect;
         public int Seen;
+        // A skinned renderer's pose as last drawn: a few of its vertices per bone, where they were on screen.
+        public Mesh? ProbeMesh;
+        public int ProbeVersion = -1;
+        public Vector3[] Probes = Array.Empty<Vector3>();
+        public int[] ProbeBones = Array.Empty<int>();
+        public Vector2[] DrawnAt = Array.Empty<Vector2>(), NowAt = Array.Empty<Vector2>();
+        public float[] DrawnWeights = Array.Empty<float>();
+        public PixelRect NowRect;
+        public bool Settled, DamagedNow;
     }
+
+    /// <summary>
+    /// How far (in pixels) a skinned renderer's vertices may drift from where they were last drawn before it is
+    /// drawn again; 0 draws it again on any change. Slow idle motion (breathing) then costs a redraw every few
+    /// frames instead of every frame, and what is shown is never more than this far off.
+    /// </summary>
+    public float PoseTolerancePixels { get; set; } = 0.5f;
 
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> gone = new();
@@ -112,13 +128,29 @@ internal sealed class DamageTracker
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
-            ulong fp = Fingerprint(r);
+            bool tolerant = PoseTolerancePixels > 0 && cameras.Length == 1 && r is SkinnedMeshRenderer;
+            ulong fp = Fingerprint(r, withPose: !tolerant);
             var rect = ScreenRect(r, cameras);
             if (casterShadows.TryGetValue(r, out var shadow)) rect = rect.Union(shadow);
             if (!entries.TryGetValue(r, out var e))
             {
                 entries[r] = e = new Entry { Fingerprint = fp, Rect = rect, Seen = stamp };
+                if (tolerant) Settle((SkinnedMeshRenderer)r, e, cameras[0], rect, first: true);
                 Damage(rect);
+                continue;
+            }
+            if (tolerant)
+            {
+                e.Seen = stamp;
+                var smr = (SkinnedMeshRenderer)r;
+                bool settled = Settle(smr, e, cameras[0], rect, first: false);
+                if (Full || e.Fingerprint != fp || !settled)
+                {
+                    Damage(e.Rect);
+                    Damage(rect);
+                    e.Fingerprint = fp;
+                    Drawn(e, rect, smr);
+                }
                 continue;
             }
             if (e.Fingerprint != fp || e.Rect != rect)
@@ -130,8 +162,29 @@ internal sealed class DamageTracker
             }
             e.Seen = stamp;
         }
+        // A drifting body that is drawn anyway (something in front of or behind it changed) is drawn whole and
+        // as it is now, or its redrawn part would not meet its kept part.
+        bool more = true;
+        while (more && !Full)
+        {
+            more = false;
+            foreach (var (_, e) in entries)
+            {
+                if (!e.Settled || e.DamagedNow || e.Seen != stamp) continue;
+                bool overlaps = false;
+                for (int k = 0; k < rectCount && !overlaps; k++) overlaps = rects[k].Overlaps(e.Rect) || rects[k].Overlaps(e.NowRect);
+                if (!overlaps) continue;
+                Damage(e.Rect);
+                Damage(e.NowRect);
+                Drawn(e, e.NowRect);
+                more = true;
+            }
+        }
         foreach (var (r, e) in entries)
+        {
+            e.DamagedNow = false;
             if (e.Seen != stamp) gone.Add(r);
+        }
         for (int i = 0; i < gone.Count; i++)
         {
             Damage(entries[gone[i]].Rect);
@@ -143,6 +196,95 @@ internal sealed class DamageTracker
             rectCount = 1;
             rects[0] = new PixelRect(0, 0, width, height);
         }
+    }
+
+    /// <summary>
+    /// Where a skinned renderer's probe vertices are now; true when none has drifted past the tolerance since it
+    /// was last drawn and no blend weight changed (it need not be drawn again).
+    /// </summary>
+    private bool Settle(SkinnedMeshRenderer smr, Entry e, Camera cam, PixelRect rect, bool first)
+    {
+        var mesh = smr.SharedMesh;
+        if (mesh == null) return false;
+        if (!ReferenceEquals(e.ProbeMesh, mesh) || e.ProbeVersion != mesh.Version) PickProbes(e, mesh, smr.Bones.Length);
+        var bones = smr.Bones;
+        var bind = mesh.BindPoses;
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        float near = cam.NearClipPlane * 0.5f;
+        bool settled = !first && e.DrawnAt.Length == e.Probes.Length;
+        float tol = PoseTolerancePixels;
+        for (int i = 0; i < e.Probes.Length; i++)
+        {
+            int b = e.ProbeBones[i];
+            if ((uint)b >= (uint)bones.Length || bones[b] == null || (uint)b >= (uint)bind.Length) return false;
+            var world = Vector3.Transform(Vector3.Transform(e.Probes[i], bind[b]), bones[b].LocalToWorld);
+            var c = Vector4.Transform(new Vector4(world, 1f), vp);
+            if (!(c.W > near)) return false;
+            var at = new Vector2((c.X / c.W * 0.5f + 0.5f) * projWidth, (c.Y / c.W * 0.5f + 0.5f) * projHeight);
+            e.NowAt[i] = at;
+            if (settled && !(Vector2.DistanceSquared(at, e.DrawnAt[i]) < tol * tol)) settled = false;
+        }
+        int shapes = smr.BlendShapeCount;
+        if (e.DrawnWeights.Length != shapes) { e.DrawnWeights = new float[shapes]; settled = false; }
+        for (int i = 0; i < shapes && settled; i++)
+            if (smr.GetBlendShapeWeight(i) != e.DrawnWeights[i]) settled = false;
+        e.NowRect = rect;
+        e.Settled = true;
+        if (first || !settled) Drawn(e, rect, smr);
+        return settled;
+    }
+
+    /// <summary>The renderer is drawn as it is now: its probes, weights and rectangle become the kept ones.</summary>
+    private static void Drawn(Entry e, PixelRect rect, SkinnedMeshRenderer? smr = null)
+    {
+        e.DamagedNow = true;
+        e.Rect = rect;
+        if (e.NowAt.Length == e.DrawnAt.Length) Array.Copy(e.NowAt, e.DrawnAt, e.NowAt.Length);
+        if (smr != null)
+            for (int i = 0; i < e.DrawnWeights.Length && i < smr.BlendShapeCount; i++) e.DrawnWeights[i] = smr.GetBlendShapeWeight(i);
+    }
+
+    /// <summary>Per bone, the vertices it mostly moves that lie furthest out along each of its axes (bind pose).</summary>
+    private static void PickProbes(Entry e, Mesh mesh, int boneCount)
+    {
+        var v = mesh.Vertices;
+        var w = mesh.BoneWeights;
+        var bind = mesh.BindPoses;
+        int bones = Math.Min(boneCount, bind.Length);
+        var best = new int[bones * 6];
+        var score = new float[bones * 6];
+        Array.Fill(best, -1);
+        Array.Fill(score, float.MinValue);
+        for (int i = 0; i < v.Length && i < w.Length; i++)
+        {
+            var bw = w[i];
+            int b = bw.BoneIndex0;
+            float top = bw.Weight0;
+            if (bw.Weight1 > top) { b = bw.BoneIndex1; top = bw.Weight1; }
+            if (bw.Weight2 > top) { b = bw.BoneIndex2; top = bw.Weight2; }
+            if (bw.Weight3 > top) { b = bw.BoneIndex3; top = bw.Weight3; }
+            if ((uint)b >= (uint)bones || top < 0.5f) continue;
+            var local = Vector3.Transform(v[i], bind[b]);
+            for (int a = 0; a < 6; a++)
+            {
+                float d = (a & 1) == 0 ? local[a >> 1] : -local[a >> 1];
+                if (d > score[b * 6 + a]) { score[b * 6 + a] = d; best[b * 6 + a] = i; }
+            }
+        }
+        var probes = new List<Vector3>();
+        var owners = new List<int>();
+        for (int k = 0; k < best.Length; k++)
+        {
+            if (best[k] < 0) continue;
+            probes.Add(v[best[k]]);
+            owners.Add(k / 6);
+        }
+        e.ProbeMesh = mesh;
+        e.ProbeVersion = mesh.Version;
+        e.Probes = probes.ToArray();
+        e.ProbeBones = owners.ToArray();
+        e.DrawnAt = new Vector2[e.Probes.Length];
+        e.NowAt = new Vector2[e.Probes.Length];
     }
 
     /// <summary>
@@ -265,7 +407,7 @@ internal sealed class DamageTracker
     }
 
     /// <summary>All that decides the renderer's pixels, other than the scene-wide state.</summary>
-    internal static ulong Fingerprint(Renderer r)
+    internal static ulong Fingerprint(Renderer r, bool withPose = true)
     {
         var f = new Fnv();
         f.Add(r.Transform.LocalToWorld);
@@ -292,6 +434,8 @@ internal sealed class DamageTracker
                 break;
             case SkinnedMeshRenderer smr:
                 if (smr.SharedMesh is { } sm) { f.Add(RuntimeHelpers.GetHashCode(sm)); f.Add(sm.Version); }
+                f.Add(smr.Bones.Length);
+                if (!withPose) break;
                 var bones = smr.Bones;
                 for (int i = 0; i < bones.Length; i++)
                     if (bones[i] != null) f.Add(bones[i].LocalToWorld);

@@ -78,6 +78,12 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
     public OutlineMode Outline { get; }
     /// <summary>Whether frames are drawn partially now.</summary>
     public bool PartialRedraw => renderer.PartialRedraw;
+    /// <summary>How far a skinned body may drift from where it was drawn before it is drawn again (partial redraw; 0 = on any change).</summary>
+    public float PoseTolerancePixels
+    {
+        get => renderer.Damage.PoseTolerancePixels;
+        set => renderer.Damage.PoseTolerancePixels = value;
+    }
     /// <summary>Share of the last frame drawn (1 = whole).</summary>
     public double LastDrawnFraction => renderer.LastDrawnFraction;
     /// <summary>The user asked to close the window (title bar button, window manager).</summary>
