@@ -71,7 +71,7 @@ internal sealed class DamageTracker
     /// drawn again; 0 draws it again on any change. Slow idle motion (breathing) then costs a redraw every few
     /// frames instead of every frame, and what is shown is never more than this far off.
     /// </summary>
-    public float PoseTolerancePixels { get; set; } = 0.5f;
+    public float PoseTolerancePixels { get; set; } = 0.75f;
 
     private readonly Dictionary<Renderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> gone = new();

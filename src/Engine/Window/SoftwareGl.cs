@@ -48,10 +48,10 @@ public static class SoftwareGl
     };
 
     /// <summary>
-    /// Rasteriser threads by default: a frame is split into tiles over them, and past a few the waking and
-    /// joining of every thread for every frame costs more CPU than the extra threads save in time.
+    /// Rasteriser threads by default: 0, the driver's own (one per processor). Fewer threads hardly lower the
+    /// CPU a frame takes, only how fast it is done; the setting is there for a machine shared with other work.
     /// </summary>
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public const int DefaultThreads = 0;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
