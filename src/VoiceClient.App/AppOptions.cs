@@ -18,7 +18,7 @@ public sealed class AppOptions
           --Window:Width=1280 --Window:Height=720 --Window:VSync=true --Window:Msaa=auto --Window:FrameRate=60
           --Window:Msaa=auto|on|off      4x MSAA; auto: on, but off on software GL (llvmpipe, softpipe, SwiftShader)
           --Window:Outline=auto|hull|rim|off   cartoon outline; auto: hull, but the cheaper rim on software GL
-          --Window:PartialRedraw=auto|on|off   draw only what changed; auto: on for software GL (needs MSAA off)
+          --Window:PartialRedraw=auto|on|off   draw only what changed; auto: on for software GL
           --Window:SoftwareGlThreads=N         threads a software GL draws with (default 0: one per processor)
           --App:DataPath=DIR   data folder (preferences, log file)
           --Character:DemoTalk=true       the character talks on a synthetic loudness curve at start (3.2 s)

@@ -19,7 +19,7 @@ public sealed record WindowOptions
     /// driver's own choice (one per processor). An LP_NUM_THREADS set outside wins.
     /// </summary>
     public int? SoftwareGlThreads { get; init; }
-    /// <summary>Keep the frame and draw only what changed: null (auto) = on software GL without MSAA; MSAA always draws whole frames.</summary>
+    /// <summary>Keep the frame and draw only what changed: null (auto) = on software GL (where the GL keeps the back buffer across a swap).</summary>
     public bool? PartialRedraw { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frame rate cap when the application sets none; 0 = unpaced (benchmarks).</summary>
@@ -60,9 +60,8 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         Msaa = msaa;
         Outline = SoftwareGl.Resolve(options.Outline, IsSoftwareGl);
         Input = new RaylibInputSource();
-        bool partial = (options.PartialRedraw ?? IsSoftwareGl) && !msaa;
-        if (options.PartialRedraw == true && msaa) Log.Info("[Window] partial redraw needs MSAA off: every frame is drawn whole");
-        else if (partial && options.PartialRedraw == null) Log.Info("[Window] software OpenGL: only what changed is drawn again (--Window:PartialRedraw=off draws every frame whole)");
+        bool partial = options.PartialRedraw ?? IsSoftwareGl;
+        if (partial && options.PartialRedraw == null) Log.Info("[Window] software OpenGL: only what changed is drawn again (--Window:PartialRedraw=off draws every frame whole)");
         renderer = new SceneRenderer(Outline, partial, IsSoftwareGl);
         SyncScreen();
     }
