@@ -43,8 +43,15 @@ internal static class ShadowShaderSources
         float shadowLight(vec3 worldPos, float ndl) { return 1.0; }
         """;
 
-    private const string CompareChunk = """
-        uniform sampler2DShadow shadowMap;
+    /// <summary>The declarations and lookup with the GL's compare or with five taps.</summary>
+    public static string FragmentChunkFor(bool compare) => (compare ? "uniform sampler2DShadow shadowMap;\n" : "uniform sampler2D shadowMap;\n")
+        + LookupHead + (compare ? CompareTail : TapTail);
+
+    private static string CompareChunk => FragmentChunkFor(true);
+    private static string TapChunk => FragmentChunkFor(false);
+
+    /// <summary>Everything up to the map lookup: the uniforms, the point in the map, outside it no shadow, the bias.</summary>
+    private const string LookupHead = """
         uniform mat4 lightVP;
         uniform float shadowOn;       // 0: no shadow map this frame
         uniform float shadowStrength;
@@ -56,25 +63,17 @@ internal static class ShadowShaderSources
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float bias = 0.002 + 0.01 * (1.0 - ndl);
+
+        """;
+
+    private const string CompareTail = """
             // Past the map's far plane every compare would fail; an untouched texel (depth 1) has no caster.
             float lit = texture(shadowMap, vec3(p.xy, min(p.z - bias, 0.99995)));
             return 1.0 - (1.0 - lit) * shadowStrength;
         }
         """;
 
-    private const string TapChunk = """
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform float shadowOn;       // 0: no shadow map this frame
-        uniform float shadowStrength;
-        uniform float shadowTexel;
-        float shadowLight(vec3 worldPos, float ndl)
-        {
-            if (shadowOn < 0.5) return 1.0;
-            vec4 lp = lightVP * vec4(worldPos, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
-            float bias = 0.002 + 0.01 * (1.0 - ndl);
+    private const string TapTail = """
             float hidden = 0.0;
             vec2 o[5] = vec2[](vec2(0.0), vec2(-1.0, -1.0), vec2(1.0, -1.0), vec2(-1.0, 1.0), vec2(1.0, 1.0));
             for (int i = 0; i < 5; i++)
