@@ -256,17 +256,29 @@ public class DamageTrackerTests
         Assert.False(s.Tracker.Rects.IsEmpty);
     }
 
-    [Fact]
-    public void ADriftingBodyThatIsDrawnAnywayIsDrawnWhole()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADriftingBodyThatIsDrawnAnywayIsDrawnWhole(bool cardGoes)
     {
         using var host = new HeadlessHost();
         var s = Build();
         s.Tracker.PoseTolerancePixels = 0.5f;
         var (body, child) = Body(s);
         child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
-        // A card slid over a corner of the body: its part of the body is drawn now, so all of it must be.
+        // A card over a corner of the body slides there or goes: its part of the body is drawn now, so all of it must be.
         var corner = s.Camera.ScreenToWorldPoint(new Vector3(s.Tracker.RectOf(body).X + 2, s.Tracker.RectOf(body).Y + 2, 5f));
-        s.Card.Transform.Position = corner;
+        if (cardGoes)
+        {
+            s.Card.Transform.Position = corner;
+            s.Frame();
+            s.Frame();
+            child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
+            s.Frame();
+            Assert.True(s.Tracker.Rects.IsEmpty);
+            s.Card.SceneObject.SetActive(false);
+        }
+        else s.Card.Transform.Position = corner;
         s.Frame();
         AssertCovered(s.Tracker, s.Tracker.RectOf(body), "the body under the moved card");
         s.Frame();

@@ -162,8 +162,11 @@ internal sealed class DamageTracker
             }
             e.Seen = stamp;
         }
-        // A drifting body that is drawn anyway (something in front of or behind it changed) is drawn whole and
-        // as it is now, or its redrawn part would not meet its kept part.
+        foreach (var (r, e) in entries)
+            if (e.Seen != stamp) gone.Add(r);
+        for (int i = 0; i < gone.Count; i++) Damage(entries[gone[i]].Rect);
+        // A drifting body that is drawn anyway (something in front of or behind it changed, appeared or went) is
+        // drawn whole and as it is now, or its redrawn part would not meet its kept part.
         bool more = true;
         while (more && !Full)
         {
@@ -180,16 +183,8 @@ internal sealed class DamageTracker
                 more = true;
             }
         }
-        foreach (var (r, e) in entries)
-        {
-            e.DamagedNow = false;
-            if (e.Seen != stamp) gone.Add(r);
-        }
-        for (int i = 0; i < gone.Count; i++)
-        {
-            Damage(entries[gone[i]].Rect);
-            entries.Remove(gone[i]);
-        }
+        foreach (var (_, e) in entries) e.DamagedNow = false;
+        for (int i = 0; i < gone.Count; i++) entries.Remove(gone[i]);
         gone.Clear();
         if (Full)
         {
