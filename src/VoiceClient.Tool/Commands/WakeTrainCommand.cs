@@ -10,7 +10,7 @@ namespace VoiceClient.Tool.Commands;
 public sealed class WakeTrainCommand : IToolCommand
 {
     public string Name => "wake-train";
-    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N] [--near-words N] [--mining-rounds N] [--mining-negatives N]   train a wake-phrase head";
+    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N] [--near-words N] [--near-repeats N] [--mining-rounds N] [--mining-negatives N]   train a wake-phrase head";
 
     public int Run(ToolArgs args, ToolIO io)
     {
@@ -33,6 +33,7 @@ public sealed class WakeTrainCommand : IToolCommand
             Seed = Int("seed", defaults.Seed, 0, int.MaxValue),
             Threads = Int("threads", defaults.Threads, 1, 64),
             NearWords = Int("near-words", defaults.NearWords, 0, 50000),
+            NearRepeats = Int("near-repeats", defaults.NearRepeats, 0, 50),
             MiningRounds = Int("mining-rounds", defaults.MiningRounds, 0, 20),
             MiningNegatives = Int("mining-negatives", defaults.MiningNegatives, 0, 50000),
         };

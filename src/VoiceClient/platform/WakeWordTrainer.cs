@@ -21,6 +21,11 @@ public sealed class WakeWordTrainingOptions
     /// <summary>Near words made from the phrase's own syllables (云端, 花朵 for 云朵), nearest sounds first.</summary>
     public int NearWords { get; init; } = 240;
     /// <summary>
+    /// Extra times the nearest tenth of those near words is spoken, each time in another voice, speed and tone:
+    /// the closest misses (云端 for 云朵) differ from the phrase by one sound and need more than one example.
+    /// </summary>
+    public int NearRepeats { get; init; } = 2;
+    /// <summary>
     /// Rounds of mining after the first fit: fresh negative speech is spoken, the head scores every window of
     /// it, and the windows it scores highest join the training set for more steps.
     /// </summary>
@@ -129,6 +134,9 @@ public static class WakeWordTrainer
         string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
         var words = WakeWordNearWords.For(spoken, r).Take(count).ToList();
         if (words.Count == 0) return new List<SynthRequest>();
+        int nearest = Math.Max(1, words.Count / 10);
+        for (int rep = 0; rep < o.NearRepeats; rep++)
+            words.AddRange(WakeWordNearWords.For(spoken, new Random(r.Next())).Take(nearest));
         string first = words[0].Sounds.Length > 0 ? PhraseFirstSound(spoken, words) : "";
         return words
             .Where(w => !WakeWordPhrase.Contains(w.Text, o.Phrase))
@@ -322,12 +330,14 @@ public static class WakeWordTrainer
                 // Past the warm-up (25 chunks = 2 s) before the phrase ends; the offset moves it within the chunk.
                 int lead = r.Next(0, 1280) + r.Next(24000, 36000);
                 parts.Add(new float[lead]);
-                if (pre != null) parts.Add(Trim(pre, 800));
+                // Copies after the first come from a slightly other speaker.
+                double factor = copy == 0 ? 1 : StretchFactor(r);
+                if (pre != null) parts.Add(WakeWordAugment.Resample(Trim(pre, 800), factor));
                 int phraseStart = parts.Sum(a => a.Length);
-                var core = phraseAudio[vs..ve];
+                var core = WakeWordAugment.Resample(phraseAudio[vs..ve], factor);
                 parts.Add(core);
                 int end = phraseStart + core.Length;
-                if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(Trim(post, 800)); }
+                if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(WakeWordAugment.Resample(Trim(post, 800), factor)); }
                 parts.Add(new float[r.Next(4800, 9600)]);
                 posClips.Add((Augment(Concat(parts), r, babble), end));
             }
@@ -409,13 +419,17 @@ public static class WakeWordTrainer
             for (int k = 0; k < take && i < audio.Length; k++, i++)
             {
                 if (audio[i].Length < 800) continue;
-                parts.Add(audio[i]);
+                // Half the negatives from a slightly other speaker too, so the change of voice alone says nothing.
+                parts.Add(r.Next(2) == 0 ? audio[i] : WakeWordAugment.Resample(audio[i], StretchFactor(r)));
                 parts.Add(new float[r.Next(800, 8000)]);
             }
             if (parts.Count > 1) clips.Add((Augment(Concat(parts), r, babble), -1));
         }
         return clips;
     }
+
+    /// <summary>A playback speed from 0.9 to 1.12 for <see cref="WakeWordAugment.Resample"/>.</summary>
+    private static double StretchFactor(Random r) => 0.9 + r.NextDouble() * 0.22;
 
     private static float[] Trim(float[] a, int margin)
     {
