@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class WakeWordHarness : IBenchHarness
 {
     public string Name => "wake";
-    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--seed S] [--sweep|--sweep-only] [--also A.head,B.head]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
+    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only] [--also A.head,B.head]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
 
     public int Run(string[] args)
     {
@@ -47,8 +47,9 @@ public sealed class WakeWordHarness : IBenchHarness
 
         int hits = int.Parse(Arg("hits", WakeWordTrigger.DefaultRequiredHits.ToString(inv)), inv);
         if (Array.IndexOf(args, "--sweep-only") >= 0) return Sweep(models, headPath, Arg("also", ""), positives, negatives, texts, threads);
-        var detector = new WakeWordDetector(models, head, threshold) { RequiredHits = hits };
-        Console.WriteLine($"detection after {hits} chunk(s) in a row at or above the threshold");
+        float support = float.Parse(Arg("support", WakeWordTrigger.DefaultSupport.ToString(inv)), inv);
+        var detector = new WakeWordDetector(models, head, threshold) { RequiredHits = hits, Support = support };
+        Console.WriteLine(string.Format(inv, "detection after {0} chunk(s) in a row, one at the threshold, the others at {1:0.00} of it", hits, support));
         var cpu = Process.GetCurrentProcess();
         var before = cpu.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -87,9 +88,17 @@ public sealed class WakeWordHarness : IBenchHarness
         Console.WriteLine($"sweep: embedded in {watch.Elapsed.TotalSeconds:0.0} s");
         foreach (var path in new[] { headPath }.Concat(also.Split(',', StringSplitOptions.RemoveEmptyEntries)))
         {
-            using (var probe = WakeWordHeads.Load(path, out string error))
-                if (probe == null) { Console.WriteLine("sweep: head " + path + ": " + error); continue; }
-            var scored = replay.ScoreAll(() => WakeWordHeads.Load(path, out _)!, threads);
+            // A+B: the heads merged into one (their mean), as the trainer's --ensemble makes.
+            var parts = path.Split('+');
+            var loaded = parts.Select(p => WakeWordHeads.Load(p, out string error) as MlpWakeWordHead).ToList();
+            if (loaded.Any(h => h == null)) { Console.WriteLine("sweep: head " + path + ": not an MLP head"); continue; }
+            var merged = WakeWordHeadEnsemble.Merge(loaded!);
+            byte[] saved;
+            string tmp = Path.Combine(Path.GetTempPath(), "wake-sweep-" + Environment.ProcessId + ".head");
+            merged.Save(tmp);
+            saved = File.ReadAllBytes(tmp);
+            File.Delete(tmp);
+            var scored = replay.ScoreAll(() => MlpWakeWordHead.Read(saved, out _)!, threads);
             foreach (var (hits, support) in new[] { (1, 1f), (2, 0.25f), (2, 0.5f), (2, 1f), (3, 0.5f) })
                 foreach (float t in new[] { 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 0.95f })
                 {

@@ -26,6 +26,8 @@ public sealed class WakeWordDetector
     public float Threshold { get => trigger.Threshold; set => trigger.Threshold = value; }
     /// <summary>Consecutive chunks at or above the threshold that make a detection (one stray spike does not).</summary>
     public int RequiredHits { get => trigger.RequiredHits; set => trigger.RequiredHits = value; }
+    /// <summary>The share of the threshold the other chunks of that run must reach.</summary>
+    public float Support { get => trigger.Support; set => trigger.Support = value; }
     public IWakeWordHead Head => head;
     /// <summary>The last score (0 before the window is full).</summary>
     public float LastScore { get; private set; }

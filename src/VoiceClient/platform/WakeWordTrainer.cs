@@ -29,9 +29,11 @@ public sealed class WakeWordTrainingOptions
     /// Rounds of mining after the first fit: fresh negative speech is spoken, the head scores every window of
     /// it, and the windows it scores highest join the training set for more steps.
     /// </summary>
-    public int MiningRounds { get; init; } = 1;
+    public int MiningRounds { get; init; } = 2;
     /// <summary>Negative utterances spoken per mining round.</summary>
     public int MiningNegatives { get; init; } = 300;
+    /// <summary>Networks trained from different starting points and merged into one head that scores their mean.</summary>
+    public int Networks { get; init; } = 3;
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
 }
@@ -384,8 +386,29 @@ public static class WakeWordTrainer
             }
             return clips;
         }
-        var head = Fit(features, o, r, cancel, out var stats, o.MiningRounds > 0 && o.MiningNegatives > 0 ? Mine : null, line => progress?.Invoke(label + line + $" ({watch.Elapsed.TotalSeconds:0} s)"));
-        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
+        // Every member of an ensemble mines the same fresh speech, spoken once.
+        var mined = new Dictionary<int, List<FeatureClip>>();
+        List<FeatureClip> MineOnce(int round)
+        {
+            if (!mined.TryGetValue(round, out var c)) mined[round] = c = Mine(round);
+            return c;
+        }
+        int members = Math.Clamp(o.Networks, 1, 8);
+        var heads = new List<MlpWakeWordHead>();
+        var firstClips = features;
+        for (int m = 0; m < members; m++)
+        {
+            // Each member from its own starting point and minibatches, on its own copy of the clip list (mining appends to it).
+            var memberClips = new List<FeatureClip>(features);
+            if (m == 0) firstClips = memberClips;
+            string who = members > 1 ? $"head {m + 1} of {members}, " : "";
+            heads.Add(Fit(memberClips, o, m == 0 ? r : new Random(o.Seed * 104729 + m), cancel, out _, o.MiningRounds > 0 && o.MiningNegatives > 0 ? MineOnce : null,
+                line => progress?.Invoke(label + who + line + $" ({watch.Elapsed.TotalSeconds:0} s)")));
+        }
+        mined.Clear();
+        var head = WakeWordHeadEnsemble.Merge(heads);
+        var stats = Stats(head, firstClips, o.Frames);
+        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}" + (members > 1 ? $"; mean of {members} networks" : "");
         return new WakeWordTrainingResult
         {
             Head = head,
@@ -621,11 +644,19 @@ public static class WakeWordTrainer
             }
         }
 
+        stats = Stats(head, clips, frames);
+        return head;
+    }
+
+    /// <summary>Windows under the labelling rule, and at 0.5 the share of positives found and of negatives that fired.</summary>
+    private static (int pos, int neg, double recall, double fpr) Stats(MlpWakeWordHead head, List<FeatureClip> clips, int frames)
+    {
+        var (pos, neg) = Windows(clips, frames);
+        var window = new float[frames * WakeWordFeatureModels.EmbeddingSize];
         int found = 0, fired = 0;
         foreach (var w in pos) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) found++; }
         foreach (var w in neg) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) fired++; }
-        stats = (pos.Count, neg.Count, found / (double)pos.Count, fired / (double)neg.Count);
-        return head;
+        return (pos.Count, neg.Count, found / (double)Math.Max(1, pos.Count), fired / (double)Math.Max(1, neg.Count));
     }
 }
 

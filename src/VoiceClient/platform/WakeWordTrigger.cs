@@ -1,13 +1,15 @@
 namespace VoiceClient.Platform;
 
 /// <summary>
-/// Turns the head's per-chunk scores into detections: the score must reach the threshold in
-/// <see cref="RequiredHits"/> chunks in a row (a spoken phrase holds the score up for several chunks, a
-/// stray spike on a near word rarely does), then it stays quiet for a second so one utterance fires once.
+/// Turns the head's per-chunk scores into detections: the score must stay up for <see cref="RequiredHits"/>
+/// chunks in a row, one of them at the threshold and the others at <see cref="Support"/> of it (a spoken
+/// phrase holds the score up for a few chunks, a stray spike on a near word mostly falls straight back),
+/// then it stays quiet for a second so one utterance fires once. Costs one chunk (80 ms) of latency at most.
 /// </summary>
 public sealed class WakeWordTrigger
 {
     public const int DefaultRequiredHits = 2;
+    public const float DefaultSupport = 0.5f;
     public const int RefractoryChunks = 12;
 
     private int quiet;
@@ -26,7 +28,7 @@ public sealed class WakeWordTrigger
     /// The share of the threshold the other chunks of the run must reach (1: all of them at the threshold);
     /// the run's highest score must still reach the threshold itself.
     /// </summary>
-    public float Support { get; set; } = 1f;
+    public float Support { get; set; } = DefaultSupport;
 
     public void Reset()
     {
