@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class WakeWordHarness : IBenchHarness
 {
     public string Name => "wake";
-    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
+    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only] [--also A.head,B.head]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
 
     public int Run(string[] args)
     {
@@ -45,7 +45,11 @@ public sealed class WakeWordHarness : IBenchHarness
         var (negatives, texts) = WakeWordEvaluation.Negatives(phrase, minutes, seed + 1, threads * 2);
         Console.WriteLine($"synthesised {positives.Count} positive clips and {negatives.Length / 16000.0 / 60:0.0} min of speech in {watch.Elapsed.TotalSeconds:0.0} s");
 
-        var detector = new WakeWordDetector(models, head, threshold) { RequiredHits = int.Parse(Arg("hits", "1"), inv) };
+        int hits = int.Parse(Arg("hits", WakeWordTrigger.DefaultRequiredHits.ToString(inv)), inv);
+        if (Array.IndexOf(args, "--sweep-only") >= 0) return Sweep(models, headPath, Arg("also", ""), positives, negatives, texts, threads);
+        float support = float.Parse(Arg("support", WakeWordTrigger.DefaultSupport.ToString(inv)), inv);
+        var detector = new WakeWordDetector(models, head, threshold) { RequiredHits = hits, Support = support };
+        Console.WriteLine(string.Format(inv, "detection after {0} chunk(s) in a row, one at the threshold, the others at {1:0.00} of it", hits, support));
         var cpu = Process.GetCurrentProcess();
         var before = cpu.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -67,17 +71,46 @@ public sealed class WakeWordHarness : IBenchHarness
             Console.WriteLine(string.Format(inv, "latency phrase end -> detection: median {0:0} ms, p95 {1:0} ms, max {2:0} ms", lat[lat.Count / 2], lat[(int)(lat.Count * 0.95)], lat[^1]));
         Console.WriteLine(string.Format(inv, "CPU {0:0.0} ms per second of audio (one thread; {1:0.00} ms per 80 ms chunk)", cpuSeconds * 1000 / audioSeconds, cpuSeconds * 1000 / (audioSeconds / 0.08)));
         foreach (var m in scores.Misses.Take(10)) Console.WriteLine("  missed " + m);
-        if (Array.IndexOf(args, "--sweep") >= 0)
-        {
-            foreach (float t in new[] { 0.3f, 0.5f, 0.7f, 0.8f, 0.9f, 0.95f, 0.98f })
-            {
-                detector.Threshold = t;
-                var s = WakeWordEvaluation.Score(detector, positives, negatives);
-                int found = s.PerCondition.Values.Sum(v => v.Found), total = s.PerCondition.Values.Sum(v => v.Total);
-                Console.WriteLine(string.Format(inv, "sweep threshold {0:0.00}: detected {1}/{2}, false alarms {3:0.00} per hour", t, found, total, s.FalseAlarmsPerHour));
-            }
-        }
+        if (Array.IndexOf(args, "--sweep") >= 0) Sweep(models, headPath, Arg("also", ""), positives, negatives, texts, threads);
         Console.WriteLine("note: synthetic voices overstate real-world accuracy");
+        return 0;
+    }
+
+    /// <summary>
+    /// Thresholds and chunks-in-a-row for the head (and any heads in --also A,B), from embeddings computed once.
+    /// For choosing settings on validation seeds.
+    /// </summary>
+    private static int Sweep(WakeWordFeatureModels models, string headPath, string also, List<WakeWordTestClip> positives, float[] negatives, List<(int Start, string Text)> texts, int threads)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var watch = Stopwatch.StartNew();
+        var replay = WakeWordReplay.Build(models, positives, negatives, texts, threads);
+        Console.WriteLine($"sweep: embedded in {watch.Elapsed.TotalSeconds:0.0} s");
+        foreach (var path in new[] { headPath }.Concat(also.Split(',', StringSplitOptions.RemoveEmptyEntries)))
+        {
+            // A+B: the heads merged into one (their mean), as the trainer's --ensemble makes.
+            var parts = path.Split('+');
+            var loaded = parts.Select(p => WakeWordHeads.Load(p, out string error) as MlpWakeWordHead).ToList();
+            if (loaded.Any(h => h == null)) { Console.WriteLine("sweep: head " + path + ": not an MLP head"); continue; }
+            var merged = WakeWordHeadEnsemble.Merge(loaded!);
+            byte[] saved;
+            string tmp = Path.Combine(Path.GetTempPath(), "wake-sweep-" + Environment.ProcessId + ".head");
+            merged.Save(tmp);
+            saved = File.ReadAllBytes(tmp);
+            File.Delete(tmp);
+            var scored = replay.ScoreAll(() => MlpWakeWordHead.Read(saved, out _)!, threads);
+            foreach (var (hits, support) in new[] { (1, 1f), (2, 0.25f), (2, 0.5f), (2, 1f), (3, 0.5f) })
+                foreach (float t in new[] { 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 0.95f })
+                {
+                    var s = replay.Evaluate(scored, new WakeWordTrigger(t, hits) { Support = support });
+                    string Pct(string c) { var (f, n) = s.PerCondition.GetValueOrDefault(c); return n == 0 ? "-" : (100.0 * f / n).ToString("0", inv); }
+                    var lat = s.LatenciesMs.OrderBy(x => x).ToList();
+                    Console.WriteLine(string.Format(inv, "sweep {0} hits {1}{10} threshold {2:0.00}: clean {3} 20dB {4} 10dB {5} sentence {6} %, false alarms {7} ({8:0.00} per hour), latency median {9:0} ms",
+                        Path.GetFileName(path), hits, t, Pct(WakeWordEvaluation.Clean), Pct(WakeWordEvaluation.Snr20), Pct(WakeWordEvaluation.Snr10), Pct(WakeWordEvaluation.InSentence),
+                        s.FalseAlarms, s.FalseAlarmsPerHour, lat.Count > 0 ? lat[lat.Count / 2] : 0, support < 1 ? $" support {support:0.00}" : ""));
+                    if (t == 0.8f) foreach (var f in s.FalseAlarmTexts.Take(8)) Console.WriteLine("    false alarm " + f);
+                }
+        }
         return 0;
     }
 }

@@ -14,6 +14,24 @@ public static class WakeWordAugment
         for (int i = 0; i < clip.Length; i++) clip[i] = Math.Clamp(clip[i] * g, -1f, 1f);
     }
 
+    /// <summary>
+    /// The clip played <paramref name="factor"/> times faster (pitch and formants up, length down by the same
+    /// factor), by linear interpolation: a cheap way to a speaker with a shorter or longer vocal tract.
+    /// </summary>
+    public static float[] Resample(float[] clip, double factor)
+    {
+        if (clip.Length == 0 || !(factor > 0.5 && factor < 2)) return clip;
+        var o = new float[(int)(clip.Length / factor)];
+        for (int i = 0; i < o.Length; i++)
+        {
+            double x = i * factor;
+            int k = (int)x;
+            float f = (float)(x - k);
+            o[i] = k + 1 < clip.Length ? clip[k] + (clip[k + 1] - clip[k]) * f : clip[^1];
+        }
+        return o;
+    }
+
     /// <summary>A synthetic room: the direct sound plus sparse reflections decaying over rt60 seconds.</summary>
     public static float[] Echo(float[] clip, Random r, double rt60, double wet)
     {

@@ -23,8 +23,13 @@ public sealed class WakeWordCorpus
 
     public static WakeWordCorpus Training { get; } = new()
     {
-        MandarinVariants = new[] { "", "+m1", "+m2", "+m3", "+m4", "+f1", "+f2", "+f3", "+f4", "+klatt", "+klatt2", "+Andy", "+Annie", "+edward", "+linda", "+robert" },
-        EnglishVariants = new[] { "", "+m1", "+m3", "+f1", "+f3", "+klatt", "+Andy", "+Annie" },
+        MandarinVariants = new[] { "", "+m1", "+m2", "+m3", "+m4", "+f1", "+f2", "+f3", "+f4", "+klatt", "+klatt2", "+Andy", "+Annie", "+edward", "+linda", "+robert",
+            // More speakers than the held-out split has: a head that has heard many voices fires less on a new one.
+            "+Alex", "+Andrea", "+Denis", "+Diogo", "+Gene", "+Hugo", "+Jacky", "+Lee", "+Marco", "+Michael", "+adam", "+anika",
+            "+aunty", "+belinda", "+benjamin", "+boris", "+caleb", "+david", "+ed", "+grandma", "+grandpa", "+gustave", "+iven", "+m8",
+            "+max", "+norbert", "+paul", "+pedro", "+quincy", "+rob", "+sandro", "+shelby", "+travis", "+victor", "+zac" },
+        EnglishVariants = new[] { "", "+m1", "+m3", "+f1", "+f3", "+klatt", "+Andy", "+Annie", "+Alex", "+Gene", "+Hugo", "+Lee", "+adam",
+            "+aunty", "+belinda", "+boris", "+david", "+grandma", "+iven", "+m8", "+norbert", "+quincy", "+shelby", "+travis", "+zac" },
         ChineseSentences = new[]
         {
             "今天天气很好，我们出去走走吧", "你吃过晚饭了吗", "明天早上八点开会", "请把灯关掉", "这本书非常有意思",

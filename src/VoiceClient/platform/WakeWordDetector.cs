@@ -2,33 +2,32 @@ namespace VoiceClient.Platform;
 
 /// <summary>
 /// Feature stream plus phrase head: samples in, a detection when the head's score over the last N embeddings
-/// reaches the threshold. After a detection it stays quiet for a second, so one utterance fires once.
-/// One thread at a time.
+/// holds at the threshold (see <see cref="WakeWordTrigger"/>). One thread at a time.
 /// </summary>
 public sealed class WakeWordDetector
 {
     public const float DefaultThreshold = 0.8f;
-    private const int RefractoryChunks = 12;
 
     private readonly WakeWordFeatureStream stream;
     private readonly IWakeWordHead head;
     private readonly float[] window;
     private readonly float[] scaled = new float[WakeWordFeatureModels.ChunkSamples];
-    private int quiet;
-    private int above;
+    private readonly WakeWordTrigger trigger;
     private long samplesIn;
 
     public WakeWordDetector(WakeWordFeatureModels models, IWakeWordHead head, float threshold = DefaultThreshold)
     {
         stream = new WakeWordFeatureStream(models);
         this.head = head;
-        Threshold = threshold;
+        trigger = new WakeWordTrigger(threshold);
         window = new float[head.Frames * WakeWordFeatureModels.EmbeddingSize];
     }
 
-    public float Threshold { get; set; }
+    public float Threshold { get => trigger.Threshold; set => trigger.Threshold = value; }
     /// <summary>Consecutive chunks at or above the threshold that make a detection (one stray spike does not).</summary>
-    public int RequiredHits { get; set; } = 1;
+    public int RequiredHits { get => trigger.RequiredHits; set => trigger.RequiredHits = value; }
+    /// <summary>The share of the threshold the other chunks of that run must reach.</summary>
+    public float Support { get => trigger.Support; set => trigger.Support = value; }
     public IWakeWordHead Head => head;
     /// <summary>The last score (0 before the window is full).</summary>
     public float LastScore { get; private set; }
@@ -41,8 +40,7 @@ public sealed class WakeWordDetector
     {
         stream.Reset();
         Array.Clear(window);
-        quiet = 0;
-        above = 0;
+        trigger.Reset();
         samplesIn = 0;
         LastScore = 0;
         MaxScore = 0;
@@ -87,11 +85,6 @@ public sealed class WakeWordDetector
         if (!float.IsFinite(score)) score = 0;
         LastScore = score;
         if (score > MaxScore) MaxScore = score;
-        if (quiet > 0) { quiet--; return false; }
-        above = score >= Threshold ? above + 1 : 0;
-        if (above < Math.Max(1, RequiredHits)) return false;
-        above = 0;
-        quiet = RefractoryChunks;
-        return true;
+        return trigger.Feed(score);
     }
 }

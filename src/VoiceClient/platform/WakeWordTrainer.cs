@@ -21,12 +21,19 @@ public sealed class WakeWordTrainingOptions
     /// <summary>Near words made from the phrase's own syllables (云端, 花朵 for 云朵), nearest sounds first.</summary>
     public int NearWords { get; init; } = 240;
     /// <summary>
+    /// Extra times the nearest tenth of those near words is spoken, each time in another voice, speed and tone:
+    /// the closest misses (云端 for 云朵) differ from the phrase by one sound and need more than one example.
+    /// </summary>
+    public int NearRepeats { get; init; } = 2;
+    /// <summary>
     /// Rounds of mining after the first fit: fresh negative speech is spoken, the head scores every window of
     /// it, and the windows it scores highest join the training set for more steps.
     /// </summary>
-    public int MiningRounds { get; init; } = 1;
+    public int MiningRounds { get; init; } = 2;
     /// <summary>Negative utterances spoken per mining round.</summary>
     public int MiningNegatives { get; init; } = 300;
+    /// <summary>Networks trained from different starting points and merged into one head that scores their mean.</summary>
+    public int Networks { get; init; } = 3;
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
 }
@@ -129,6 +136,9 @@ public static class WakeWordTrainer
         string spoken = WakeWordPhrase.SpokenForm(o.Phrase);
         var words = WakeWordNearWords.For(spoken, r).Take(count).ToList();
         if (words.Count == 0) return new List<SynthRequest>();
+        int nearest = Math.Max(1, words.Count / 10);
+        for (int rep = 0; rep < o.NearRepeats; rep++)
+            words.AddRange(WakeWordNearWords.For(spoken, new Random(r.Next())).Take(nearest));
         string first = words[0].Sounds.Length > 0 ? PhraseFirstSound(spoken, words) : "";
         return words
             .Where(w => !WakeWordPhrase.Contains(w.Text, o.Phrase))
@@ -322,12 +332,14 @@ public static class WakeWordTrainer
                 // Past the warm-up (25 chunks = 2 s) before the phrase ends; the offset moves it within the chunk.
                 int lead = r.Next(0, 1280) + r.Next(24000, 36000);
                 parts.Add(new float[lead]);
-                if (pre != null) parts.Add(Trim(pre, 800));
+                // Copies after the first come from a slightly other speaker.
+                double factor = copy == 0 ? 1 : StretchFactor(r);
+                if (pre != null) parts.Add(WakeWordAugment.Resample(Trim(pre, 800), factor));
                 int phraseStart = parts.Sum(a => a.Length);
-                var core = phraseAudio[vs..ve];
+                var core = WakeWordAugment.Resample(phraseAudio[vs..ve], factor);
                 parts.Add(core);
                 int end = phraseStart + core.Length;
-                if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(Trim(post, 800)); }
+                if (post != null) { parts.Add(new float[r.Next(0, 1600)]); parts.Add(WakeWordAugment.Resample(Trim(post, 800), factor)); }
                 parts.Add(new float[r.Next(4800, 9600)]);
                 posClips.Add((Augment(Concat(parts), r, babble), end));
             }
@@ -374,8 +386,29 @@ public static class WakeWordTrainer
             }
             return clips;
         }
-        var head = Fit(features, o, r, cancel, out var stats, o.MiningRounds > 0 && o.MiningNegatives > 0 ? Mine : null, line => progress?.Invoke(label + line + $" ({watch.Elapsed.TotalSeconds:0} s)"));
-        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}";
+        // Every member of an ensemble mines the same fresh speech, spoken once.
+        var mined = new Dictionary<int, List<FeatureClip>>();
+        List<FeatureClip> MineOnce(int round)
+        {
+            if (!mined.TryGetValue(round, out var c)) mined[round] = c = Mine(round);
+            return c;
+        }
+        int members = Math.Clamp(o.Networks, 1, 8);
+        var heads = new List<MlpWakeWordHead>();
+        var firstClips = features;
+        for (int m = 0; m < members; m++)
+        {
+            // Each member from its own starting point and minibatches, on its own copy of the clip list (mining appends to it).
+            var memberClips = new List<FeatureClip>(features);
+            if (m == 0) firstClips = memberClips;
+            string who = members > 1 ? $"head {m + 1} of {members}, " : "";
+            heads.Add(Fit(memberClips, o, m == 0 ? r : new Random(o.Seed * 104729 + m), cancel, out _, o.MiningRounds > 0 && o.MiningNegatives > 0 ? MineOnce : null,
+                line => progress?.Invoke(label + who + line + $" ({watch.Elapsed.TotalSeconds:0} s)")));
+        }
+        mined.Clear();
+        var head = WakeWordHeadEnsemble.Merge(heads);
+        var stats = Stats(head, firstClips, o.Frames);
+        head.Notes = $"phrase \"{WakeWordPhrase.SpokenForm(o.Phrase)}\"; trained by the project's wake-word trainer from {positiveClips} synthetic positive and {negativeClips} negative clips (espeak-ng), {stats.pos} positive and {stats.neg} negative windows; training recall {stats.recall:0.000}, training false rate {stats.fpr:0.0000}; seed {o.Seed}" + (members > 1 ? $"; mean of {members} networks" : "");
         return new WakeWordTrainingResult
         {
             Head = head,
@@ -409,13 +442,17 @@ public static class WakeWordTrainer
             for (int k = 0; k < take && i < audio.Length; k++, i++)
             {
                 if (audio[i].Length < 800) continue;
-                parts.Add(audio[i]);
+                // Half the negatives from a slightly other speaker too, so the change of voice alone says nothing.
+                parts.Add(r.Next(2) == 0 ? audio[i] : WakeWordAugment.Resample(audio[i], StretchFactor(r)));
                 parts.Add(new float[r.Next(800, 8000)]);
             }
             if (parts.Count > 1) clips.Add((Augment(Concat(parts), r, babble), -1));
         }
         return clips;
     }
+
+    /// <summary>A playback speed from 0.9 to 1.12 for <see cref="WakeWordAugment.Resample"/>.</summary>
+    private static double StretchFactor(Random r) => 0.9 + r.NextDouble() * 0.22;
 
     private static float[] Trim(float[] a, int margin)
     {
@@ -607,11 +644,19 @@ public static class WakeWordTrainer
             }
         }
 
+        stats = Stats(head, clips, frames);
+        return head;
+    }
+
+    /// <summary>Windows under the labelling rule, and at 0.5 the share of positives found and of negatives that fired.</summary>
+    private static (int pos, int neg, double recall, double fpr) Stats(MlpWakeWordHead head, List<FeatureClip> clips, int frames)
+    {
+        var (pos, neg) = Windows(clips, frames);
+        var window = new float[frames * WakeWordFeatureModels.EmbeddingSize];
         int found = 0, fired = 0;
         foreach (var w in pos) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) found++; }
         foreach (var w in neg) { Gather(clips, w, frames, window); if (head.Score(window) >= 0.5f) fired++; }
-        stats = (pos.Count, neg.Count, found / (double)pos.Count, fired / (double)neg.Count);
-        return head;
+        return (pos.Count, neg.Count, found / (double)Math.Max(1, pos.Count), fired / (double)Math.Max(1, neg.Count));
     }
 }
 
