@@ -208,14 +208,15 @@ internal sealed class DamageTracker
         float near = cam.NearClipPlane * 0.5f;
         bool settled = !first && e.DrawnAt.Length == e.Probes.Length;
         float tol = PoseTolerancePixels;
+        int bone = -1;
+        var skin = Matrix4x4.Identity;
         for (int i = 0; i < e.Probes.Length; i++)
         {
             int b = e.ProbeBones[i];
             if ((uint)b >= (uint)bones.Length || bones[b] == null || (uint)b >= (uint)bind.Length) return false;
-            var world = Vector3.Transform(Vector3.Transform(e.Probes[i], bind[b]), bones[b].LocalToWorld);
-            var c = Vector4.Transform(new Vector4(world, 1f), vp);
-            if (!(c.W > near)) return false;
-            var at = new Vector2((c.X / c.W * 0.5f + 0.5f) * projWidth, (c.Y / c.W * 0.5f + 0.5f) * projHeight);
+            // The probes come bone by bone: each bone's chain of transforms is walked once.
+            if (b != bone) { bone = b; skin = bind[b] * bones[b].LocalToWorld; }
+            if (!ToPixel(vp, near, Vector3.Transform(e.Probes[i], skin), out var at)) return false;
             e.NowAt[i] = at;
             if (settled && !(Vector2.DistanceSquared(at, e.DrawnAt[i]) < tol * tol)) settled = false;
         }
@@ -371,7 +372,8 @@ internal sealed class DamageTracker
         }
     }
 
-    private static Light? KeyLight()
+    /// <summary>The light that throws shadows: the first active one, when its shadows are on.</summary>
+    internal static Light? KeyLight()
     {
         var lights = Light.AllLights;
         for (int i = 0; i < lights.Count; i++)
@@ -539,7 +541,7 @@ internal sealed class DamageTracker
     }
 
     /// <summary>Drawn with the light (and so able to cast and receive the key light's shadow).</summary>
-    private static bool IsLit(Renderer r) =>
+    internal static bool IsLit(Renderer r) =>
         r.SharedMaterial is { IsTransparent: false } m && m.Shader.Model is ShadingModel.Lit or ShadingModel.Toon
         && (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null });
 
@@ -559,15 +561,21 @@ internal sealed class DamageTracker
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in points)
         {
-            var c = Vector4.Transform(new Vector4(p, 1f), vp);
-            if (!(c.W > near)) return new PixelRect(0, 0, w, h);
-            float sx = (c.X / c.W * 0.5f + 0.5f) * w, sy = (c.Y / c.W * 0.5f + 0.5f) * h;
-            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+            if (!ToPixel(vp, near, p, out var s)) return new PixelRect(0, 0, w, h);
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X); y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
         }
         if (!float.IsFinite(x0 + x1 + y0 + y1)) return new PixelRect(0, 0, w, h);
         int ix0 = (int)MathF.Floor(Math.Max(x0, -1f)) - Pad, iy0 = (int)MathF.Floor(Math.Max(y0, -1f)) - Pad;
         int ix1 = (int)MathF.Ceiling(Math.Min(x1, w + 1f)) + Pad, iy1 = (int)MathF.Ceiling(Math.Min(y1, h + 1f)) + Pad;
         return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0).Clip(w, h);
+    }
+
+    /// <summary>A world point in framebuffer pixels (origin bottom left); false when it is not in front of the eye.</summary>
+    private bool ToPixel(in Matrix4x4 vp, float near, Vector3 p, out Vector2 pixel)
+    {
+        var c = Vector4.Transform(new Vector4(p, 1f), vp);
+        pixel = new Vector2((c.X / c.W * 0.5f + 0.5f) * projWidth, (c.Y / c.W * 0.5f + 0.5f) * projHeight);
+        return c.W > near;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace VoiceClient.Engine.Window;
@@ -67,7 +66,7 @@ public static unsafe class FramePasses
             if (value && !finishLooked)
             {
                 finishLooked = true;
-                glFinish = (delegate* unmanaged<void>)FindFinish();
+                glFinish = (delegate* unmanaged<void>)GlCalls.Export("glFinish");
             }
             last = Stopwatch.GetTimestamp();
         }
@@ -111,11 +110,5 @@ public static unsafe class FramePasses
         ticks[(int)current] += now - last;
         last = now;
         current = pass;
-    }
-
-    private static IntPtr FindFinish()
-    {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        return NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glFinish", out var f) ? f : IntPtr.Zero;
     }
 }

@@ -10,6 +10,7 @@ internal static unsafe class GlCalls
     private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
 
     private static bool looked;
+    private static IntPtr library;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
     private const int Rgba = 0x1908, UnsignedByte = 0x1401;
@@ -19,9 +20,16 @@ internal static unsafe class GlCalls
         if (looked) return;
         looked = true;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var h)) return;
-        if (NativeLibrary.TryGetExport(h, "glTexParameteri", out var f)) texParameteri = (delegate* unmanaged<int, int, int, void>)f;
-        if (NativeLibrary.TryGetExport(h, "glReadPixels", out f)) readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)f;
+        if (!NativeLibrary.TryLoad(lib, out library)) return;
+        texParameteri = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
+        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Export("glReadPixels");
+    }
+
+    /// <summary>A GL entry point by name from the GL library; zero when there is none.</summary>
+    public static IntPtr Export(string name)
+    {
+        Look();
+        return library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
     }
 
     /// <summary>One RGBA pixel of the framebuffer being drawn (origin bottom left); false when the call is not to be had.</summary>

@@ -43,7 +43,6 @@ internal sealed unsafe partial class SceneRenderer
         if (w <= 0 || h <= 0 || kept == KeptBuffer.NotKept) return false;
         bool whole = ++framesSinceWhole >= WholeFrameEvery || ScreenUiShown() || kept != KeptBuffer.Kept;
         damage.Update(cameras.AsSpan(0, cameraCount), Renderer.AllEnabled, w, h, whole);
-        shadowRectsKnown = true;
         if (damage.Full) framesSinceWhole = 0;
         LastDrawnFraction = damage.DamagedFraction;
         var rects = damage.Rects;

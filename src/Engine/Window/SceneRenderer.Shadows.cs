@@ -73,20 +73,14 @@ internal sealed unsafe partial class SceneRenderer
         Texel = Raylib.GetShaderLocation(s, "shadowTexel"),
     };
 
-    private static bool CastsShadow(Renderer r) =>
-        r.CastShadows && r.IsActiveAndEnabled && r.SharedMaterial is { IsTransparent: false } m
-        && m.Shader.Model is ShadingModel.Lit or ShadingModel.Toon
-        && (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null });
+    private static bool CastsShadow(Renderer r) => r.CastShadows && r.IsActiveAndEnabled && DamageTracker.IsLit(r);
 
     /// <summary>The depth pass, before the cameras draw.</summary>
     private void RenderShadowMap()
     {
         shadowActive = false;
-        Light? key = null;
-        var lights = Light.AllLights;
-        for (int i = 0; i < lights.Count; i++)
-            if (lights[i].IsActiveAndEnabled) { key = lights[i]; break; }
-        if (key == null || key.Shadows == LightShadows.None || !EnsureShadowTarget()) return;
+        var key = DamageTracker.KeyLight();
+        if (key == null || !EnsureShadowTarget()) return;
 
         var renderers = Renderer.AllEnabled;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);

@@ -76,8 +76,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MeshShader?[] variants = new MeshShader?[128];
     private int variantsMade;
     private int frameWidth, frameHeight;
-    // Where shadows can fall was worked out for this frame (else every receiver looks the map up everywhere).
-    private bool shadowRectsKnown;
     private OpaqueItem[] opaque = new OpaqueItem[64];
     private Vector3 lightDir, lightColor, ambientLight, eyePos;
     private readonly List<int> missing = new();
@@ -155,13 +153,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int n = CollectCameras();
         frameWidth = Rlgl.GetFramebufferWidth();
         frameHeight = Rlgl.GetFramebufferHeight();
-        shadowRectsKnown = false;
         StartKeptFrame();
         if (!(partialRedraw && n > 0 && RenderPartial(n)))
         {
             LastDrawnFraction = 1;
             damage.UpdateShadows(cameras.AsSpan(0, n), Renderer.AllEnabled, frameWidth, frameHeight);
-            shadowRectsKnown = true;
             RenderShadowMap();
             if (n == 0) Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
             for (int i = 0; i < n; i++) RenderCamera(cameras[i], i == 0);
@@ -368,11 +364,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
     }
 
-    /// <summary>The part of the pass a receiver's shadow can darken: the whole pass where unknown, empty where none.</summary>
+    /// <summary>The part of the pass a receiver's shadow can darken (worked out for this frame before any camera draws); empty where none.</summary>
     private PixelRect ShadowedPart(Renderer r, in PixelRect pass)
     {
         if (!shadowActive || !r.ReceiveShadows) return default;
-        if (!shadowRectsKnown) return pass;
         var s = damage.ShadowedRect(r);
         return s.Overlaps(pass) ? s.Intersect(pass) : default;
     }
