@@ -284,4 +284,21 @@ public class DamageTrackerTests
         s.Frame();
         Assert.True(s.Tracker.Rects.IsEmpty, "drawn as it is now, it has not drifted since");
     }
+
+    [Theory]
+    [InlineData("bone swung far")]
+    [InlineData("rig moved far")]
+    public void ABodyThatMovesFarIsDrawnAgainWhereItWas(string change)
+    {
+        using var host = new HeadlessHost();
+        var s = Build();
+        s.Tracker.PoseTolerancePixels = 0.5f;
+        var (body, child) = Body(s);
+        var was = s.Tracker.RectOf(body);
+        if (change == "bone swung far") child.LocalPosition += new Vector3(1.5f, 0, 0);
+        else body.Transform.Parent!.Position += new Vector3(2.5f, 0, 0);
+        s.Frame();
+        AssertCovered(s.Tracker, was, "where the body was");
+        AssertCovered(s.Tracker, s.Tracker.RectOf(body), "where the body is");
+    }
 }

@@ -226,7 +226,7 @@ internal sealed class DamageTracker
             if (smr.GetBlendShapeWeight(i) != e.DrawnWeights[i]) settled = false;
         e.NowRect = rect;
         e.Settled = true;
-        if (first || !settled) Drawn(e, rect, smr);
+        if (first) Drawn(e, rect, smr);
         return settled;
     }
 
@@ -515,7 +515,7 @@ internal sealed class DamageTracker
     private static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
         new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
 
-    /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one the bind pose, every bone and a tenth more.</summary>
+    /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one its posed bones' boxes, or else the bind pose, every bone and a tenth more.</summary>
     private static Bounds CasterBox(Renderer r)
     {
         if (r is MeshRenderer { TextMesh: { } tm })
@@ -525,6 +525,7 @@ internal sealed class DamageTracker
             float em = tm.LineHeight * 0.6f;
             return Bounds.FromMinMax(lb.Min - new Vector3(em, em, 0), lb.Max + new Vector3(em, em, 0)).Transformed(r.Transform.LocalToWorld);
         }
+        if (r is SkinnedMeshRenderer posed && SkinBounds.TryGet(posed, posed.SharedMaterial?.GetFloat("_OutlineWidth", 0f) ?? 0f, out var tight)) return tight;
         var b = r.Bounds;
         if (r is not SkinnedMeshRenderer smr) return b;
         Vector3 min = b.Min, max = b.Max;
