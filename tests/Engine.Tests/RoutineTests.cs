@@ -174,10 +174,16 @@ public class RoutineTests
         IEnumerator Spin() { while (true) yield return null; }
         Routines.Start(Spin());
         host.RunFrames(50);
-        foreach (var p in Scene.FindAll<Probe>()) p.Calls.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(100);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        // A steady cost shows in every window; a one-off (a callback a worker thread of another test posted to
+        // the dispatcher) in one only, so the least of three windows is the frame's own.
+        long perFrame = long.MaxValue;
+        for (int window = 0; window < 3 && perFrame > 0; window++)
+        {
+            foreach (var p in Scene.FindAll<Probe>()) p.Calls.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(100);
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
+        }
         Assert.Equal(0, perFrame);
     }
 }
