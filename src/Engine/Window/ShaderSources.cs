@@ -65,12 +65,14 @@ internal static class ShaderSources
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        {{ShadowShaderSources.VertexDeclarations}}
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nm = vertexNormal;
             {{SkinStep(skinned)}}
             fragPosition = vec3(matModel * p);
+            {{ShadowShaderSources.VertexStatement}}
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(nm, 0.0)));
@@ -84,7 +86,7 @@ internal static class ShaderSources
     /// Flat meshes with a plain material (walls, floors, panels: most of the screen) light the same at every
     /// point, so the light is worked out per vertex and the fragment only multiplies.
     /// </summary>
-    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ToonBand + """
+    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ToonBand + ShadowShaderSources.VertexDeclarations + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -116,6 +118,7 @@ internal static class ShaderSources
             fragAmbient = ambient;
             fragDirect = lightColor * band;
             fragPosition = p;
+            fragShadowPos = lightVP * vec4(p, 1.0);
             fragNdl = ndl;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;

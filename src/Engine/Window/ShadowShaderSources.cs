@@ -50,16 +50,27 @@ internal static class ShadowShaderSources
     private static string CompareChunk => FragmentChunkFor(true);
     private static string TapChunk => FragmentChunkFor(false);
 
+    /// <summary>
+    /// The vertex shader's part: the vertex in the light's clip space, interpolated to each fragment (exact, as a
+    /// product with a matrix is linear; one product per vertex instead of one per pixel).
+    /// </summary>
+    public const string VertexDeclarations = """
+        uniform mat4 lightVP;
+        out vec4 fragShadowPos;
+        """;
+
+    public const string VertexStatement = "fragShadowPos = lightVP * vec4(fragPosition, 1.0);";
+
     /// <summary>Everything up to the map lookup: the uniforms, the point in the map, outside it no shadow, the bias.</summary>
     private const string LookupHead = """
-        uniform mat4 lightVP;
+        in vec4 fragShadowPos;        // the point in the light's clip space, from the vertex shader
         uniform float shadowOn;       // 0: no shadow map this frame
         uniform float shadowStrength;
         uniform float shadowTexel;
         float shadowLight(vec3 worldPos, float ndl)
         {
             if (shadowOn < 0.5) return 1.0;
-            vec4 lp = lightVP * vec4(worldPos, 1.0);
+            vec4 lp = fragShadowPos;
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float bias = 0.002 + 0.01 * (1.0 - ndl);
