@@ -69,8 +69,8 @@ internal sealed class DamageTracker
     /// <summary>
     /// How far (in pixels) a skinned renderer's vertices may drift from where they were last drawn before it is
     /// drawn again; 0 draws it again on any change. Slow idle motion (breathing) then costs a redraw every few
-    /// frames instead of every frame, and what is shown is never more than this far off. One pixel: an edge
-    /// that has not crossed a pixel is where a fresh draw would put it too.
+    /// frames instead of every frame, and what is shown is never more than this far off. One pixel: about the
+    /// step in which an edge drawn without multisampling moves on screen anyway.
     /// </summary>
     public float PoseTolerancePixels { get; set; } = 1f;
 
