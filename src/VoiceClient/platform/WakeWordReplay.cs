@@ -73,19 +73,22 @@ public sealed class WakeWordReplay
         {
             using var rd = new BinaryReader(File.OpenRead(path), System.Text.Encoding.UTF8);
             int n = rd.ReadInt32();
+            if (n < 0 || n > rd.BaseStream.Length / 16) throw new InvalidDataException("clip count out of range");
             var pos = new List<(WakeWordTestClip, List<float[]>)>(n);
             for (int i = 0; i < n; i++)
             {
                 string cond = rd.ReadString(); int start = rd.ReadInt32(), end = rd.ReadInt32(); string desc = rd.ReadString(); int length = rd.ReadInt32();
+                if (length is < 0 or > 16000 * 600) throw new InvalidDataException("clip length out of range");
                 pos.Add((new WakeWordTestClip(cond, new float[length], start, end, desc), ReadEmbeddings(rd)));
             }
             var neg = ReadEmbeddings(rd);
             int t = rd.ReadInt32();
+            if (t < 0 || t > rd.BaseStream.Length - rd.BaseStream.Position) throw new InvalidDataException("text count out of range");
             var texts = new List<(int, string)>(t);
             for (int i = 0; i < t; i++) texts.Add((rd.ReadInt32(), rd.ReadString()));
             return new WakeWordReplay(pos, neg, texts);
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -100,10 +103,14 @@ public sealed class WakeWordReplay
     private static List<float[]> ReadEmbeddings(BinaryReader rd)
     {
         int n = rd.ReadInt32();
+        long left = rd.BaseStream.Length - rd.BaseStream.Position;
+        if (n < 0 || n > left / 4) throw new InvalidDataException("embedding count out of range");
         var list = new List<float[]>(n);
         for (int i = 0; i < n; i++)
         {
-            var v = new float[rd.ReadInt32()];
+            int length = rd.ReadInt32();
+            if (length is < 0 or > 4096) throw new InvalidDataException("embedding size out of range");
+            var v = new float[length];
             rd.BaseStream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()));
             list.Add(v);
         }
