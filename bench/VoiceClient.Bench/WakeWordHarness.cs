@@ -14,7 +14,7 @@ namespace VoiceClient.Bench;
 public sealed class WakeWordHarness : IBenchHarness
 {
     public string Name => "wake";
-    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only] [--also A.head,B.head]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
+    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only [--replay-cache DIR]] [--also A.head,B+C,A*3+D]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
 
     public int Run(string[] args)
     {
@@ -41,6 +41,23 @@ public sealed class WakeWordHarness : IBenchHarness
         Console.WriteLine($"head {headPath} ({head.Frames} embeddings), threshold {threshold.ToString("0.00", inv)}");
 
         var watch = Stopwatch.StartNew();
+        // --replay-cache DIR (sweeps only): the embedded data of a seed kept on disk, so more heads can be swept on it later.
+        string cacheDir = Arg("replay-cache", "");
+        if (cacheDir.Length > 0 && Array.IndexOf(args, "--sweep-only") >= 0)
+        {
+            string file = Path.Combine(cacheDir, string.Format(inv, "wake-{0}-{1}-{2}-{3}.replay", WakeWordPhrase.CacheFileName(phrase), seed, minutes, per));
+            var cached = File.Exists(file) ? WakeWordReplay.Load(file) : null;
+            if (cached == null)
+            {
+                var p = WakeWordEvaluation.Positives(phrase, per, seed, threads * 2);
+                var (n, t) = WakeWordEvaluation.Negatives(phrase, minutes, seed + 1, threads * 2);
+                cached = WakeWordReplay.Build(models, p, n, t, threads);
+                Directory.CreateDirectory(cacheDir);
+                cached.Save(file);
+            }
+            Console.WriteLine($"sweep: replay of seed {seed} ready in {watch.Elapsed.TotalSeconds:0.0} s");
+            return Sweep(cached, headPath, Arg("also", ""), threads);
+        }
         var positives = WakeWordEvaluation.Positives(phrase, per, seed, threads * 2);
         var (negatives, texts) = WakeWordEvaluation.Negatives(phrase, minutes, seed + 1, threads * 2);
         Console.WriteLine($"synthesised {positives.Count} positive clips and {negatives.Length / 16000.0 / 60:0.0} min of speech in {watch.Elapsed.TotalSeconds:0.0} s");
@@ -82,35 +99,57 @@ public sealed class WakeWordHarness : IBenchHarness
     /// </summary>
     private static int Sweep(WakeWordFeatureModels models, string headPath, string also, List<WakeWordTestClip> positives, float[] negatives, List<(int Start, string Text)> texts, int threads)
     {
-        var inv = CultureInfo.InvariantCulture;
         var watch = Stopwatch.StartNew();
         var replay = WakeWordReplay.Build(models, positives, negatives, texts, threads);
         Console.WriteLine($"sweep: embedded in {watch.Elapsed.TotalSeconds:0.0} s");
+        return Sweep(replay, headPath, also, threads);
+    }
+
+    private static int Sweep(WakeWordReplay replay, string headPath, string also, int threads)
+    {
+        var inv = CultureInfo.InvariantCulture;
         foreach (var path in new[] { headPath }.Concat(also.Split(',', StringSplitOptions.RemoveEmptyEntries)))
         {
-            // A+B: the heads merged into one (their mean), as the trainer's --ensemble makes.
-            var parts = path.Split('+');
-            var loaded = parts.Select(p => WakeWordHeads.Load(p, out string error) as MlpWakeWordHead).ToList();
-            if (loaded.Any(h => h == null)) { Console.WriteLine("sweep: head " + path + ": not an MLP head"); continue; }
-            var merged = WakeWordHeadEnsemble.Merge(loaded!);
-            byte[] saved;
-            string tmp = Path.Combine(Path.GetTempPath(), "wake-sweep-" + Environment.ProcessId + ".head");
-            merged.Save(tmp);
-            saved = File.ReadAllBytes(tmp);
-            File.Delete(tmp);
-            var scored = replay.ScoreAll(() => MlpWakeWordHead.Read(saved, out _)!, threads);
+            var saved = SweepHead(path, out string why);
+            if (saved == null) { Console.WriteLine("sweep: head " + path + ": " + why); continue; }
+            var scored = replay.ScoreAll(() => WakeWordHeads.Read(saved, out _)!, threads);
             foreach (var (hits, support) in new[] { (1, 1f), (2, 0.25f), (2, 0.5f), (2, 1f), (3, 0.5f) })
-                foreach (float t in new[] { 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 0.95f })
+                foreach (float t in new[] { 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 0.95f })
                 {
                     var s = replay.Evaluate(scored, new WakeWordTrigger(t, hits) { Support = support });
                     string Pct(string c) { var (f, n) = s.PerCondition.GetValueOrDefault(c); return n == 0 ? "-" : (100.0 * f / n).ToString("0", inv); }
                     var lat = s.LatenciesMs.OrderBy(x => x).ToList();
                     Console.WriteLine(string.Format(inv, "sweep {0} hits {1}{10} threshold {2:0.00}: clean {3} 20dB {4} 10dB {5} sentence {6} %, false alarms {7} ({8:0.00} per hour), latency median {9:0} ms",
-                        Path.GetFileName(path), hits, t, Pct(WakeWordEvaluation.Clean), Pct(WakeWordEvaluation.Snr20), Pct(WakeWordEvaluation.Snr10), Pct(WakeWordEvaluation.InSentence),
+                        System.Text.RegularExpressions.Regex.Replace(path, @"[^+]*/", ""), hits, t, Pct(WakeWordEvaluation.Clean), Pct(WakeWordEvaluation.Snr20), Pct(WakeWordEvaluation.Snr10), Pct(WakeWordEvaluation.InSentence),
                         s.FalseAlarms, s.FalseAlarmsPerHour, lat.Count > 0 ? lat[lat.Count / 2] : 0, support < 1 ? $" support {support:0.00}" : ""));
                     if (t == 0.8f) foreach (var f in s.FalseAlarmTexts.Take(8)) Console.WriteLine("    false alarm " + f);
                 }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A head for the sweep as file bytes: a file as it is, A+B the heads merged into one (their mean, as the
+    /// trainer's runs make), A*3+B the mean weighted.
+    /// </summary>
+    private static byte[]? SweepHead(string spec, out string why)
+    {
+        why = "";
+        if (!spec.Contains('+'))
+        {
+            try { return File.ReadAllBytes(spec); }
+            catch (IOException e) { why = e.Message; return null; }
+        }
+        return Merged(spec, out why)?.ToBytes();
+    }
+
+    private static MlpWakeWordHead? Merged(string spec, out string why)
+    {
+        why = "";
+        // A*3: head A weighted 3 (a head that is already the mean of three runs).
+        var parts = spec.Split('+').Select(p => p.LastIndexOf('*') is int at and > 0 ? (Path: p[..at], Weight: float.Parse(p[(at + 1)..], CultureInfo.InvariantCulture)) : (Path: p, Weight: 1f)).ToList();
+        var loaded = parts.Select(p => WakeWordHeads.Load(p.Path, out string _) as MlpWakeWordHead).ToList();
+        if (loaded.Any(h => h == null)) { why = "not an MLP head"; return null; }
+        return WakeWordHeadEnsemble.Merge(loaded!, parts.Select(p => p.Weight).ToList());
     }
 }

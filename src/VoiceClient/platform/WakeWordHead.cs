@@ -106,6 +106,14 @@ public sealed class MlpWakeWordHead : IWakeWordHead
 
     public void Save(string path)
     {
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, ToBytes());
+        File.Move(tmp, path, true);
+    }
+
+    /// <summary>The head file's bytes.</summary>
+    public byte[] ToBytes()
+    {
         var notes = Encoding.UTF8.GetBytes(Notes);
         using var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
@@ -120,9 +128,7 @@ public sealed class MlpWakeWordHead : IWakeWordHead
         w.Write(notes.Length);
         w.Write(notes);
         w.Flush();
-        string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ms.ToArray());
-        File.Move(tmp, path, true);
+        return ms.ToArray();
     }
 
     /// <summary>Reads a head file; null with the reason when it is not a complete head of sane sizes.</summary>
@@ -249,6 +255,12 @@ public static class WakeWordHeads
             error = e.Message;
             return null;
         }
+        return Read(data, out error);
+    }
+
+    /// <summary>A head from a file's bytes: the project's ".head" or an ONNX model.</summary>
+    public static IWakeWordHead? Read(byte[] data, out string error)
+    {
         if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("VCWH"u8)) return MlpWakeWordHead.Read(data, out error);
         return OnnxWakeWordHead.Load(data, out error);
     }

@@ -8,10 +8,19 @@ namespace VoiceClient.Platform;
 /// </summary>
 public static class WakeWordHeadEnsemble
 {
-    public static MlpWakeWordHead Merge(IReadOnlyList<MlpWakeWordHead> heads)
+    public static MlpWakeWordHead Merge(IReadOnlyList<MlpWakeWordHead> heads) => Merge(heads, null);
+
+    /// <summary>
+    /// As <see cref="Merge(IReadOnlyList{MlpWakeWordHead})"/> with the mean weighted: a head that is itself the
+    /// mean of three runs, weighted 3 beside two single runs, makes the mean of all five.
+    /// </summary>
+    public static MlpWakeWordHead Merge(IReadOnlyList<MlpWakeWordHead> heads, IReadOnlyList<float>? weights)
     {
         if (heads.Count == 0) throw new ArgumentException("no heads to merge", nameof(heads));
+        if (weights != null && (weights.Count != heads.Count || weights.Any(w => !(w > 0) || !float.IsFinite(w))))
+            throw new ArgumentException("one positive weight per head", nameof(weights));
         if (heads.Count == 1) return heads[0];
+        float total = weights?.Sum() ?? heads.Count;
         const int d = WakeWordFeatureModels.EmbeddingSize;
         int frames = heads[0].Frames, inputs = heads[0].Inputs;
         if (heads.Any(h => h.Frames != frames)) throw new ArgumentException("heads with different windows", nameof(heads));
@@ -22,8 +31,10 @@ public static class WakeWordHeadEnsemble
         first.Mean.CopyTo(merged.Mean, 0);
         first.InvStd.CopyTo(merged.InvStd, 0);
         int o1 = 0, o2 = 0;
-        foreach (var h in heads)
+        for (int m = 0; m < heads.Count; m++)
         {
+            var h = heads[m];
+            float share = (weights?[m] ?? 1f) / total;
             int h1 = h.B1.Length, h2 = h.B2.Length;
             // x_h = (e − m_h)·s_h = x·(s_h / s) + (m − m_h)·s_h, with x the merged head's input.
             var scale = new float[d];
@@ -48,9 +59,9 @@ public static class WakeWordHeadEnsemble
             {
                 for (int i = 0; i < h1; i++) merged.W2[(o2 + j) * n1 + o1 + i] = h.W2[j * h1 + i];
                 merged.B2[o2 + j] = h.B2[j];
-                merged.W3[o2 + j] = h.W3[j] / heads.Count;
+                merged.W3[o2 + j] = h.W3[j] * share;
             }
-            merged.B3[0] += h.B3[0] / heads.Count;
+            merged.B3[0] += h.B3[0] * share;
             o1 += h1;
             o2 += h2;
         }

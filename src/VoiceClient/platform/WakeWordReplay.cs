@@ -49,6 +49,74 @@ public sealed class WakeWordReplay
         return new WakeWordReplay(clips.Select((c, i) => (c, pos[i])).ToList(), neg, texts ?? new());
     }
 
+    /// <summary>Writes the embedded data, so later sweeps on the same seed skip synthesis and the feature models.</summary>
+    public void Save(string path)
+    {
+        using var w = new BinaryWriter(File.Create(path + ".tmp"), System.Text.Encoding.UTF8);
+        w.Write(positives.Count);
+        foreach (var (clip, e) in positives)
+        {
+            w.Write(clip.Condition); w.Write(clip.PhraseStart); w.Write(clip.PhraseEnd); w.Write(clip.Description); w.Write(clip.Audio.Length);
+            WriteEmbeddings(w, e);
+        }
+        WriteEmbeddings(w, negatives);
+        w.Write(texts.Count);
+        foreach (var (start, text) in texts) { w.Write(start); w.Write(text); }
+        w.Close();
+        File.Move(path + ".tmp", path, true);
+    }
+
+    /// <summary>Reads what <see cref="Save"/> wrote (clips keep their lengths, not their audio); null when unreadable.</summary>
+    public static WakeWordReplay? Load(string path)
+    {
+        try
+        {
+            using var rd = new BinaryReader(File.OpenRead(path), System.Text.Encoding.UTF8);
+            int n = rd.ReadInt32();
+            if (n < 0 || n > rd.BaseStream.Length / 16) throw new InvalidDataException("clip count out of range");
+            var pos = new List<(WakeWordTestClip, List<float[]>)>(n);
+            for (int i = 0; i < n; i++)
+            {
+                string cond = rd.ReadString(); int start = rd.ReadInt32(), end = rd.ReadInt32(); string desc = rd.ReadString(); int length = rd.ReadInt32();
+                if (length is < 0 or > 16000 * 600) throw new InvalidDataException("clip length out of range");
+                pos.Add((new WakeWordTestClip(cond, new float[length], start, end, desc), ReadEmbeddings(rd)));
+            }
+            var neg = ReadEmbeddings(rd);
+            int t = rd.ReadInt32();
+            if (t < 0 || t > rd.BaseStream.Length - rd.BaseStream.Position) throw new InvalidDataException("text count out of range");
+            var texts = new List<(int, string)>(t);
+            for (int i = 0; i < t; i++) texts.Add((rd.ReadInt32(), rd.ReadString()));
+            return new WakeWordReplay(pos, neg, texts);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteEmbeddings(BinaryWriter w, List<float[]> e)
+    {
+        w.Write(e.Count);
+        foreach (var v in e) { w.Write(v.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan())); }
+    }
+
+    private static List<float[]> ReadEmbeddings(BinaryReader rd)
+    {
+        int n = rd.ReadInt32();
+        long left = rd.BaseStream.Length - rd.BaseStream.Position;
+        if (n < 0 || n > left / 4) throw new InvalidDataException("embedding count out of range");
+        var list = new List<float[]>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int length = rd.ReadInt32();
+            if (length is < 0 or > 4096) throw new InvalidDataException("embedding size out of range");
+            var v = new float[length];
+            rd.BaseStream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()));
+            list.Add(v);
+        }
+        return list;
+    }
+
     private static float[] Scale(ReadOnlySpan<float> a)
     {
         var o = new float[a.Length];

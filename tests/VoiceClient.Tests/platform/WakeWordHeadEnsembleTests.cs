@@ -42,6 +42,23 @@ public class WakeWordHeadEnsembleTests
     }
 
     [Fact]
+    public void AWeightedMergeScoresTheWeightedMeanSoAMergedHeadCanJoinMoreRuns()
+    {
+        var three = new[] { Head(1, 8, 6), Head(2, 5, 7), Head(3, 8, 6) };
+        var two = new[] { Head(4, 6, 6), Head(5, 7, 5) };
+        var all = WakeWordHeadEnsemble.Merge(three.Concat(two).ToList());
+        var joined = WakeWordHeadEnsemble.Merge(new[] { WakeWordHeadEnsemble.Merge(three), two[0], two[1] }, new[] { 3f, 1f, 1f });
+        var r = new Random(11);
+        for (int t = 0; t < 20; t++)
+        {
+            var window = Enumerable.Range(0, 3 * 96).Select(_ => (float)(r.NextDouble() * 4 - 2)).ToArray();
+            Assert.Equal(Logit(all.Score(window)), Logit(joined.Score(window)), 2);
+        }
+        Assert.Throws<ArgumentException>(() => WakeWordHeadEnsemble.Merge(two, new[] { 1f }));
+        Assert.Throws<ArgumentException>(() => WakeWordHeadEnsemble.Merge(two, new[] { 1f, 0f }));
+    }
+
+    [Fact]
     public void HeadsThatDoNotFitTogetherAreRefused()
     {
         Assert.Throws<ArgumentException>(() => WakeWordHeadEnsemble.Merge(Array.Empty<MlpWakeWordHead>()));
