@@ -72,7 +72,7 @@ internal static class ShaderSources
             vec3 nm = vertexNormal;
             {{SkinStep(skinned)}}
             fragPosition = vec3(matModel * p);
-            {{ShadowShaderSources.VertexStatement}}
+            {{ShadowShaderSources.VertexStatement("fragPosition")}}
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(nm, 0.0)));
@@ -86,7 +86,7 @@ internal static class ShaderSources
     /// Flat meshes with a plain material (walls, floors, panels: most of the screen) light the same at every
     /// point, so the light is worked out per vertex and the fragment only multiplies.
     /// </summary>
-    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ToonBand + ShadowShaderSources.VertexDeclarations + """
+    public static string FlatVertex(bool toon) => "#version 330\n" + (toon ? "#define TOON 1\n" : "") + ToonBand + ShadowShaderSources.VertexDeclarations + $$"""
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -102,7 +102,6 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragAmbient;
         out vec3 fragDirect;
-        out vec3 fragPosition;
         out float fragNdl;
         void main()
         {
@@ -117,8 +116,7 @@ internal static class ShaderSources
         #endif
             fragAmbient = ambient;
             fragDirect = lightColor * band;
-            fragPosition = p;
-            fragShadowPos = lightVP * vec4(p, 1.0);
+            {{ShadowShaderSources.VertexStatement("p")}}
             fragNdl = ndl;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -131,13 +129,12 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec3 fragAmbient;
         in vec3 fragDirect;
-        in vec3 fragPosition;
         in float fragNdl;
         out vec4 finalColor;
         void main()
         {
             vec4 base = baseColour(fragTexCoord, fragColor);
-            finalColor = vec4(base.rgb * (fragAmbient + fragDirect * shadowLight(fragPosition, fragNdl)), base.a);
+            finalColor = vec4(base.rgb * (fragAmbient + fragDirect * shadowLight(fragNdl)), base.a);
         }
         """;
 
@@ -194,7 +191,7 @@ internal static class ShaderSources
             if (dot(n, toEye) < 0.0) n = -n;
             vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
-            float keyShadow = shadowLight(fragPosition, ndl);
+            float keyShadow = shadowLight(ndl);
         #ifdef PLAIN
           #ifdef TOON
             float band = toonBand(ndl);

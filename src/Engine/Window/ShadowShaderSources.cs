@@ -28,7 +28,7 @@ internal static class ShadowShaderSources
     public static bool HardwareCompare { get; set; }
 
     /// <summary>
-    /// Declarations and <c>shadowLight(worldPos, ndl)</c>: 1 where the key light reaches the point, down to
+    /// Declarations and <c>shadowLight(ndl)</c>: 1 where the key light reaches the point, down to
     /// 1 − strength in its shadow, with a softened edge. Placed before the fragment shader's own inputs.
     /// </summary>
     public static string FragmentChunk => HardwareCompare ? CompareChunk : TapChunk;
@@ -40,7 +40,7 @@ internal static class ShadowShaderSources
     public static string Chunk(bool noShadow) => noShadow ? NoShadowChunk : FragmentChunk;
 
     private const string NoShadowChunk = """
-        float shadowLight(vec3 worldPos, float ndl) { return 1.0; }
+        float shadowLight(float ndl) { return 1.0; }
         """;
 
     /// <summary>The declarations and lookup with the GL's compare or with five taps.</summary>
@@ -59,7 +59,8 @@ internal static class ShadowShaderSources
         out vec4 fragShadowPos;
         """;
 
-    public const string VertexStatement = "fragShadowPos = lightVP * vec4(fragPosition, 1.0);";
+    /// <summary>The statement that fills it from the vertex's world position (a GLSL vec3 expression).</summary>
+    public static string VertexStatement(string worldPos) => $"fragShadowPos = lightVP * vec4({worldPos}, 1.0);";
 
     /// <summary>Everything up to the map lookup: the uniforms, the point in the map, outside it no shadow, the bias.</summary>
     private const string LookupHead = """
@@ -67,7 +68,7 @@ internal static class ShadowShaderSources
         uniform float shadowOn;       // 0: no shadow map this frame
         uniform float shadowStrength;
         uniform float shadowTexel;
-        float shadowLight(vec3 worldPos, float ndl)
+        float shadowLight(float ndl)
         {
             if (shadowOn < 0.5) return 1.0;
             vec4 lp = fragShadowPos;

@@ -44,7 +44,7 @@ internal static class SkinBounds
         if (mesh == null || mesh.VertexCount == 0) return false;
         var bones = smr.Bones;
         var table = TableOf(mesh, bones.Length);
-        if (table == null || table.Bones > bones.Length) return false;
+        if (table == null) return false;
         int shapes = Math.Min(table.Shapes, smr.BlendShapeCount);
         var bind = mesh.BindPoses;
         var toWorld = smr.Transform.LocalToWorld;
