@@ -98,7 +98,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int farHold;
     private double micEma, outEma;
     private int unconvergedFrames;
-    private double lastInE, lastOutE;
+    private double lastInE;
+    private const int CloseRampSamples = 32;
     private float gateGain = 1f;
     private bool gateClosed;
     /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
@@ -419,23 +420,31 @@ public sealed unsafe class EchoCanceller : IDisposable
     }
 
     /// <summary>
-    /// While the far end plays, a frame the filter shrank by more than 12 dB is its echo, not a person (whose
-    /// voice the filter cannot remove): what is left of it is pushed a further 20 dB down, so that the
+    /// While the far end plays, a frame that the canceller and the residual-echo suppressor together shrank by
+    /// more than 12 dB is its echo, not a person (whose voice they cannot remove); so is a frame they made
+    /// louder than the microphone heard it, which is the filter's own estimate of an echo that has not arrived
+    /// yet (a reply starting after silence). What is left of either is pushed a further 20 dB down, so that the
     /// detector does not take residual echo for speech. Frames with a person in them keep their level.
     /// </summary>
     private void ApplyEchoGate(Span<short> output)
     {
+        double outE = 0;
+        for (int k = 0; k < FrameSamples; k++) outE += (double)output[k] * output[k];
+        // About -70 dBFS: below it neither side says anything.
+        const double floor = FrameSamples * 10.0 * 10.0;
+        double ratio = (lastInE + floor) / (outE + floor);
         // Hysteresis: a gate that flickers around one threshold chops the residue into bursts that sound like speech.
         if (farHold == 0 || !converged) gateClosed = false;
-        else if (lastInE > 16 * lastOutE) gateClosed = true;
-        else if (lastInE < 4 * lastOutE) gateClosed = false;
+        else if (ratio > 16 || ratio < 0.5) gateClosed = true;
+        else if (ratio < 4) gateClosed = false;
         float target = gateClosed ? 0.1f : 1f;
         float g0 = gateGain;
-        // Fast to close, slower to open again.
+        // Fast to close (within 2 ms), slower to open again.
         gateGain = target < gateGain ? target : Math.Min(1f, gateGain + 0.15f);
+        int ramp = gateGain < g0 ? CloseRampSamples : FrameSamples;
         for (int k = 0; k < FrameSamples; k++)
         {
-            float g = g0 + (gateGain - g0) * k / FrameSamples;
+            float g = k >= ramp ? gateGain : g0 + (gateGain - g0) * k / ramp;
             output[k] = (short)(output[k] * g);
         }
     }
@@ -451,7 +460,6 @@ public sealed unsafe class EchoCanceller : IDisposable
             outE += (double)outFrame[k] * outFrame[k];
         }
         lastInE = inE;
-        lastOutE = outE;
         if (refE / FrameSamples > FarActiveLevel * FarActiveLevel) farHold = TailSamples / FrameSamples;
         else if (farHold > 0) farHold--;
         if (farHold == 0) return false;

@@ -14,20 +14,20 @@ public sealed class EchoGuardTests
 {
     private const int Rate = 16000;
 
-    private static List<string> DetectWhileReplying(short[] mic, bool cancel)
+    private static List<string> DetectWhileReplying(short[] mic, bool cancel, float[]? farAudio = null, int guessMs = 80)
     {
         using var rig = new AudioRig(neural: true);
         Assert.True(rig.Audio.VadIsNeural);
         // A queued reply packet makes the character "speaking" for the detector (nothing needs to play).
         rig.Audio.QueueAudio(OpusTestData.Payload(0, OpusTestData.TonePackets(1)[0]), 7);
         Assert.True(rig.Audio.IsAiSpeaking);
-        var far = EchoCancellerTests.FarSpeech();
+        var far = farAudio ?? EchoCancellerTests.FarSpeech();
         short[] heard = mic;
         if (cancel)
         {
             var dsp = SpeexDsp.Get()!;
             using var reference = new FarEndReference(dsp);
-            using var ec = new EchoCanceller(dsp, reference, new EchoCancellerOptions { InitialDelayMs = 80 });
+            using var ec = new EchoCanceller(dsp, reference, new EchoCancellerOptions { InitialDelayMs = guessMs });
             heard = EchoSimulation.Run(ec, reference, far, mic, 1.0, out _);
         }
         var frame = new float[512];
@@ -55,5 +55,27 @@ public sealed class EchoGuardTests
         var doubleTalk = EchoCancellerTests.RoomMic(far, 0.4, 90, near: person, nearAt: at);
         var events = DetectWhileReplying(doubleTalk, cancel: true);
         Assert.Equal("interruption(ducked)", events.First());
+    }
+
+    [SpeexTheory]
+    [InlineData(1.0, 330, 95)]
+    [InlineData(0.5, 120, 60)]
+    [InlineData(1.0, 60, 60)]
+    public void RepliesThatStartAfterSilenceOpenNoTurnAtTheirOnsets(double gain, int delayMs, int guessMs)
+    {
+        var s = VadTestAudio.Speech();
+        var far = new float[s.Length * 4 + 9 * Rate];
+        int at = 0;
+        foreach (int pauseS in new[] { 3, 2, 4, 0 })
+        {
+            s.CopyTo(far, at);
+            at += s.Length + pauseS * Rate;
+        }
+        var echo = new float[far.Length];
+        int d = delayMs * Rate / 1000;
+        for (int i = 0; i + d < far.Length; i++) echo[i + d] = (float)gain * far[i];
+        SyntheticRoom.AddNoise(echo, 0.0003f, 3);
+        var events = DetectWhileReplying(SyntheticRoom.ToPcm16(echo), cancel: true, far, guessMs);
+        Assert.DoesNotContain("interruption(ducked)", events);
     }
 }
