@@ -21,6 +21,12 @@ public sealed class EchoRoomFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Needs a PulseAudio server (pactl), SpeexDSP and espeak-ng (the voices); skipped otherwise.</summary>
+public sealed class EchoRoomTheoryAttribute : TheoryAttribute
+{
+    public EchoRoomTheoryAttribute() => Skip = new EchoRoomFactAttribute().Skip;
+}
+
 /// <summary>
 /// A room made of sound-server modules: the app plays into one null sink (the loudspeaker), whose monitor is
 /// looped with a delay into a second null sink (the air); the app records that sink's monitor, where a
@@ -69,13 +75,17 @@ public sealed class EchoRoomPulseTests : IDisposable
         return path;
     }
 
-    [EchoRoomFact]
-    public void ItsOwnVoiceOpensNoTurnAndASecondVoiceBargesIn()
+    [EchoRoomTheory]
+    [InlineData(200, 100)] // a loud echo, late
+    [InlineData(60, 40)]   // a quieter one, soon after the sound leaves
+    public void ItsOwnVoiceOpensNoTurnAndASecondVoiceBargesIn(int latencyMs, int echoVolumePercent)
     {
         string speaker = tag + "spk", air = tag + "air";
         Load($"module-null-sink sink_name={speaker} sink_properties=device.description={speaker}");
         Load($"module-null-sink sink_name={air} sink_properties=device.description={air}");
-        Load($"module-loopback source={speaker}.monitor sink={air} latency_msec=200 adjust_time=0 max_latency_msec=400 source_dont_move=true sink_dont_move=true");
+        Load($"module-loopback source={speaker}.monitor sink={air} latency_msec={latencyMs} adjust_time=0 max_latency_msec={2 * latencyMs} source_dont_move=true sink_dont_move=true");
+        // The loudspeaker's volume scales what reaches the air, and so the echo, but not the person.
+        Assert.True(PulseFactAttribute.Pactl($"set-sink-volume {speaker} {echoVolumePercent}%", out _) == 0, "set-sink-volume");
         Assert.True(SpinWait.SpinUntil(() => AudioSystem.OutputDevices().Contains(speaker), 5000), "the loudspeaker sink never appeared");
         string person = Voice("person", "Hello there, tell me about the weather today.", "en", 50);
         string other = Voice("other", "Excuse me, stop, I have a question.", "en+f3", 80);
