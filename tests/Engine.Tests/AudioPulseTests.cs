@@ -91,4 +91,47 @@ public sealed class AudioPulseTests : IDisposable
         Microphone.End(monitor);
         Assert.InRange(peak, 0.2f, 1f);
     }
+
+    [PulseFact]
+    public void AStalledOutputThreadHandsTheTapTheSilenceTheDevicePlayed()
+    {
+        if (PulseServer.Run("pactl", "load-module module-null-sink sink_name=vc_stall_sink sink_properties=device.description=VcStallSink", out string module) == 0)
+            sinkModule = module.Trim();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var host = new HeadlessHost();
+            Assert.True(SpinWait.SpinUntil(() => AudioSystem.OutputDevices().Contains("VcStallSink"), 5000), "the null sink never appeared");
+            AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.OpenAL, OutputDevice = "VcStallSink" });
+            var device = Assert.IsType<OpenAlOutputDevice>(AudioSystem.Output);
+            int rate = AudioSystem.OutputSampleRate;
+            var watch = new Stopwatch();
+            long frames = 0, blocks = 0;
+            // How far the tap runs ahead of the wall clock, in ms, each time it is handed something.
+            var leads = new List<(double At, double LeadMs)>();
+            AudioSystem.Mixer.Tap = (block, ch, sr) =>
+            {
+                if (!watch.IsRunning) watch.Start();
+                frames += block.Length / ch;
+                double t = watch.Elapsed.TotalSeconds;
+                lock (leads) leads.Add((t, (frames - t * rate) * 1000.0 / rate));
+                // The thread that feeds the device is held up once, for longer than the queue lasts.
+                if (++blocks == 85) Thread.Sleep(300);
+            };
+            // The first block can take a second or two to be asked for; time runs from it.
+            Assert.True(SpinWait.SpinUntil(() => watch.IsRunning && watch.Elapsed.TotalSeconds > 3.6, 10000), "the device did not play");
+            AudioSystem.Mixer.Tap = null;
+            (double, double)[] all;
+            lock (leads) all = leads.ToArray();
+            static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+            double Window(double from, double to) => Median(all.Where(l => l.Item1 >= from && l.Item1 < to).Select(l => l.Item2));
+            double before = Window(0.5, 1.6), after = Window(2.5, 3.5);
+            Assert.True(device.Stalls >= 1, "the stall was not noticed");
+            Assert.Contains(log.Lines, l => l.StartsWith("[Audio] output ran dry for ", StringComparison.Ordinal));
+            // Without the silence the tap would fall about 200 ms behind what was heard.
+            Assert.InRange(after - before, -25, 25);
+        }
+        finally { Log.RemoveSink(log); }
+    }
 }

@@ -36,6 +36,31 @@ public sealed class AudioMixer
         lock (gate) sources = sources.Where(s => !ReferenceEquals(s, source)).ToArray();
     }
 
+    /// <summary>
+    /// Output thread: the device ran dry and played this many frames of silence after the last block it was
+    /// handed. The tap is handed that silence too, so that what it sees stays in step with what was heard
+    /// (an echo canceller's reference would otherwise run ahead of the echo by the length of the stall).
+    /// </summary>
+    public void Starved(int frames, int channels)
+    {
+        var tap = Tap;
+        if (tap == null || frames <= 0 || channels <= 0) return;
+        if (silence.Length != 1024 * channels) silence = new float[1024 * channels];
+        try
+        {
+            for (int left = frames; left > 0;)
+            {
+                int n = Math.Min(left, 1024);
+                var block = n == 1024 ? silence : new float[n * channels];
+                tap(block, channels, SampleRate);
+                left -= n;
+            }
+        }
+        catch (Exception e) { Log.Error("[AudioMixer] tap failed: " + e.Message); }
+    }
+
+    private float[] silence = Array.Empty<float>();
+
     /// <summary>Fills block (frames × channels interleaved, floats in [-1, 1]) with the mix.</summary>
     public void Render(float[] block, int channels)
     {

@@ -112,8 +112,14 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
         {
             al.Alc.MakeContextCurrent(context);
             int checks = 0;
+            long playingAt = 0;
+            int playingLeft = 0;
             while (run)
             {
+                al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out int state);
+                bool starved = state != (int)SourceState.Playing;
+                // Starved (the thread was late): the device played silence from when the queue ran out until now.
+                if (starved && playingAt != 0) NoteStarved(playingAt, playingLeft);
                 al.Al.GetSourceProperty(source, GetSourceInteger.BuffersProcessed, out int processed);
                 while (processed-- > 0 && run)
                 {
@@ -122,9 +128,17 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
                     Fill(b, silent: false);
                     al.Al.SourceQueueBuffers(source, 1, &b);
                 }
-                al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out int state);
-                // Starved (the thread was late): the source stops; restart it with what is queued.
-                if (state != (int)SourceState.Playing) al.Al.SourcePlay(source);
+                if (starved) al.Al.SourcePlay(source);
+                // Where the queue stands now, for timing the next stall (should it have run dry since the first
+                // look, the last known queue times that stall instead).
+                al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out state);
+                if (state == (int)SourceState.Playing)
+                {
+                    al.Al.GetSourceProperty(source, GetSourceInteger.BuffersQueued, out int queued);
+                    al.Al.GetSourceProperty(source, GetSourceInteger.SampleOffset, out int offset);
+                    playingAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                    playingLeft = Math.Max(0, queued * BlockFrames - offset);
+                }
                 if (++checks % 50 == 0 && !al.IsConnected(device)) { failure = "device disconnected"; break; }
                 Thread.Sleep(3);
             }
@@ -134,6 +148,28 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
             failure = e.Message;
         }
         if (failure != null && run) Lost?.Invoke(this, failure);
+    }
+
+    private const double MaxStallSeconds = 5;
+    private long stalls, lastStallLog;
+
+    /// <summary>Stalls seen since the device started.</summary>
+    public long Stalls => Interlocked.Read(ref stalls);
+
+    private void NoteStarved(long playingAt, int playingLeft)
+    {
+        double since = System.Diagnostics.Stopwatch.GetElapsedTime(playingAt).TotalSeconds;
+        int frames = (int)(Math.Min(since, MaxStallSeconds) * SampleRate) - playingLeft;
+        if (frames <= 0) return;
+        mixer!.Starved(frames, Channels);
+        long n = Interlocked.Increment(ref stalls);
+        // A loaded machine can stall often: one line now and then, with the count.
+        long now = Environment.TickCount64;
+        if (n == 1 || now - lastStallLog >= 10_000)
+        {
+            lastStallLog = now;
+            Log.Warning(Log.Format("[Audio] output ran dry for {0} ms ({1} times so far); the thread feeding it was late", frames * 1000L / SampleRate, n));
+        }
     }
 
     public override void Dispose()
