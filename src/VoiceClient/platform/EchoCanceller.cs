@@ -101,7 +101,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     private double lastInE;
     private const int CloseRampSamples = 32;
     private float gateGain = 1f;
-    private bool gateClosed;
+    private bool gateClosed, gateWasActive;
     /// <summary>Far-end frames after which an unconverged filter stops muting (so nothing stays deaf).</summary>
     private const int GiveUpMutingFrames = 800;
 
@@ -434,9 +434,14 @@ public sealed unsafe class EchoCanceller : IDisposable
         const double floor = FrameSamples * 10.0 * 10.0;
         double ratio = (lastInE + floor) / (outE + floor);
         // Hysteresis: a gate that flickers around one threshold chops the residue into bursts that sound like speech.
-        if (farHold == 0 || !converged) gateClosed = false;
+        // When the far end starts (or the filter has only just converged) nothing has shown a person yet: it
+        // starts closed, and opens as soon as one is heard.
+        bool active = farHold > 0 && converged;
+        if (!active) gateClosed = false;
+        else if (!gateWasActive) gateClosed = ratio >= 4 || ratio < 0.5;
         else if (ratio > 16 || ratio < 0.5) gateClosed = true;
         else if (ratio < 4) gateClosed = false;
+        gateWasActive = active;
         float target = gateClosed ? 0.1f : 1f;
         float g0 = gateGain;
         // Fast to close (within 2 ms), slower to open again.
