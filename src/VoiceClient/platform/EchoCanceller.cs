@@ -424,7 +424,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// more than 12 dB is its echo, not a person (whose voice they cannot remove); so is a frame they made
     /// louder than the microphone heard it, which is the filter's own estimate of an echo that has not arrived
     /// yet (a reply starting after silence). What is left of either is pushed a further 20 dB down, so that the
-    /// detector does not take residual echo for speech. Frames with a person in them keep their level.
+    /// detector does not take residual echo for speech. Frames with a person in them keep their level; until
+    /// one has, from the moment the far end starts, the gate stays down.
     /// </summary>
     private void ApplyEchoGate(Span<short> output)
     {
