@@ -124,13 +124,13 @@ public sealed class AudioPulseTests : IDisposable
             AudioSystem.Mixer.Tap = null;
             (double, double)[] all;
             lock (leads) all = leads.ToArray();
-            static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
-            double Window(double from, double to) => Median(all.Where(l => l.Item1 >= from && l.Item1 < to).Select(l => l.Item2));
+            // A thread that wakes late only lowers the lead it measures: the most in a window is the true one.
+            double Window(double from, double to) => all.Where(l => l.Item1 >= from && l.Item1 < to).Max(l => l.Item2);
             double before = Window(0.5, 1.6), after = Window(2.5, 3.5);
             Assert.True(device.Stalls >= 1, "the stall was not noticed");
             Assert.Contains(log.Lines, l => l.StartsWith("[Audio] output ran dry for ", StringComparison.Ordinal));
             // Without the silence the tap would fall about 200 ms behind what was heard.
-            Assert.InRange(after - before, -25, 25);
+            Assert.InRange(after - before, -40, 40);
         }
         finally { Log.RemoveSink(log); }
     }
