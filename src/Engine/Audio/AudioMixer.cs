@@ -45,13 +45,13 @@ public sealed class AudioMixer
     {
         var tap = Tap;
         if (tap == null || frames <= 0 || channels <= 0) return;
-        if (silence.Length != 1024 * channels) silence = new float[1024 * channels];
+        if (silence.Length != SilenceFrames * channels) silence = new float[SilenceFrames * channels];
         try
         {
             for (int left = frames; left > 0;)
             {
-                int n = Math.Min(left, 1024);
-                var block = n == 1024 ? silence : new float[n * channels];
+                int n = Math.Min(left, SilenceFrames);
+                var block = n == SilenceFrames ? silence : new float[n * channels];
                 tap(block, channels, SampleRate);
                 left -= n;
             }
@@ -59,6 +59,7 @@ public sealed class AudioMixer
         catch (Exception e) { Log.Error("[AudioMixer] tap failed: " + e.Message); }
     }
 
+    private const int SilenceFrames = 1024;
     private float[] silence = Array.Empty<float>();
 
     /// <summary>Fills block (frames × channels interleaved, floats in [-1, 1]) with the mix.</summary>

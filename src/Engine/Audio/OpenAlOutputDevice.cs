@@ -121,6 +121,7 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
                 // Starved (the thread was late): the device played silence from when the queue ran out until now.
                 if (starved && playingAt != 0) NoteStarved(playingAt, playingLeft);
                 al.Al.GetSourceProperty(source, GetSourceInteger.BuffersProcessed, out int processed);
+                bool refilled = processed > 0;
                 while (processed-- > 0 && run)
                 {
                     uint b;
@@ -129,10 +130,11 @@ public sealed unsafe class OpenAlOutputDevice : AudioOutputDevice
                     al.Al.SourceQueueBuffers(source, 1, &b);
                 }
                 if (starved) al.Al.SourcePlay(source);
-                // Where the queue stands now, for timing the next stall (should it have run dry since the first
-                // look, the last known queue times that stall instead).
-                al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out state);
-                if (state == (int)SourceState.Playing)
+                // Where the queue stands after it changed, for timing the next stall: while it plays on, the time
+                // it will run dry stays where it was. Should it have run dry since the first look, the last known
+                // queue times that stall instead.
+                if (refilled || starved) al.Al.GetSourceProperty(source, GetSourceInteger.SourceState, out state);
+                if ((refilled || starved) && state == (int)SourceState.Playing)
                 {
                     al.Al.GetSourceProperty(source, GetSourceInteger.BuffersQueued, out int queued);
                     al.Al.GetSourceProperty(source, GetSourceInteger.SampleOffset, out int offset);

@@ -438,8 +438,8 @@ public sealed unsafe class EchoCanceller : IDisposable
         // When the far end starts (or the filter has only just converged) nothing has shown a person yet: it
         // starts closed, and opens as soon as one is heard.
         bool active = farHold > 0 && converged;
+        if (active && !gateWasActive) gateClosed = true;
         if (!active) gateClosed = false;
-        else if (!gateWasActive) gateClosed = ratio >= 4 || ratio < 0.5;
         else if (ratio > 16 || ratio < 0.5) gateClosed = true;
         else if (ratio < 4) gateClosed = false;
         gateWasActive = active;
