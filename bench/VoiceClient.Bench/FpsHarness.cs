@@ -52,6 +52,8 @@ public sealed class FpsHarness : IBenchHarness
         var watch = Stopwatch.StartNew();
         long frames = 0;
         double last = 0, drawn = 0;
+        long skipped0 = window.PresentsSkipped;
+        int shadows0 = window.ShadowPasses;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         WindowHost.Run(window, long.MaxValue, stop: () => watch.Elapsed.TotalSeconds >= seconds, beforeFrame: _ =>
@@ -68,7 +70,8 @@ public sealed class FpsHarness : IBenchHarness
         var (glyphs, pages) = window.AtlasUsage;
         Console.WriteLine($"fps: {frames / elapsed:0.0} frames/s over {elapsed:0.0} s at {Screen.Width}x{Screen.Height}, {(app ? "app" : "engine scene")}, character {(talking ? "talking" : "idle")}, {texts + 1} texts ({glyphs} glyphs in {pages} atlas page(s)), MSAA {(msaa ? "4x" : "off")}");
         Console.WriteLine($"CPU: {cpuMs:0.00} ms per frame, all threads (GL rasteriser included): {cpuMs * 60 / 1000:0.00} cores at the app's 60 fps");
-        Console.WriteLine($"partial redraw: {(window.PartialRedraw ? "on" : "off")}, {100 * drawn / Math.Max(times.Count, 1):0.0} % of the frame drawn on average");
+        Console.WriteLine($"partial redraw: {(window.PartialRedraw ? "on" : "off")}, {100 * drawn / Math.Max(times.Count, 1):0.0} % of the frame drawn on average; "
+            + $"{100.0 * (window.PresentsSkipped - skipped0) / Math.Max(frames, 1):0.0} % of frames unchanged (not presented), shadow map drawn in {100.0 * (window.ShadowPasses - shadows0) / Math.Max(frames, 1):0.0} %");
         if (emptyFps > 0) Console.WriteLine($"empty window: {emptyFps:0.0} frames/s in the same window; scene/empty {frames / elapsed / emptyFps:0.00}");
         Console.WriteLine($"frame time: median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms; allocated {(double)bytes / Math.Max(frames, 1):0.0} B/frame (incl. harness timing)");
         if (window.PartialRedraw) CheckPartial(window);

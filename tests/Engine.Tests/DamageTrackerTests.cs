@@ -301,4 +301,56 @@ public class DamageTrackerTests
         AssertCovered(s.Tracker, was, "where the body was");
         AssertCovered(s.Tracker, s.Tracker.RectOf(body), "where the body is");
     }
+
+    /// <summary>
+    /// The shadow map is drawn again only when a caster is drawn as it is now: a kept map is what the kept pixels
+    /// were shaded with, so a redrawn patch of wall meets them; a map kept past a caster's change leaves its shadow
+    /// where it was.
+    /// </summary>
+    [Theory]
+    [InlineData("caption text", false)]
+    [InlineData("card moved", false)]
+    [InlineData("wall colour", false)]
+    [InlineData("nothing", false)]
+    [InlineData("prop moved", true)]
+    [InlineData("prop hidden", true)]
+    [InlineData("prop stops casting", true)]
+    [InlineData("new caster", true)]
+    [InlineData("whole frame", true)]
+    [InlineData("body drift under the tolerance", false)]
+    [InlineData("body drift past the tolerance", true)]
+    [InlineData("body blend weight", true)]
+    [InlineData("card moved over the drifting body", true)]
+    public void TheShadowMapIsDrawnAgainOnlyWhenACasterIsDrawnAsItIsNow(string change, bool redrawn)
+    {
+        using var host = new HeadlessHost();
+        var s = Build();
+        s.Tracker.PoseTolerancePixels = 0.5f;
+        var (body, child) = Body(s);
+        Assert.False(s.Tracker.CastersRedrawn);
+        bool whole = false;
+        switch (change)
+        {
+            case "caption text": s.Caption.Text = "明天会下雨吗？"; break;
+            case "card moved": s.Card.Transform.Position += new Vector3(-0.6f, 0.4f, 0); break;
+            case "wall colour": s.Wall.SharedMaterial!.Color = Color.Red; break;
+            case "prop moved": s.Prop.Transform.Position += new Vector3(0.2f, 0, 0); break;
+            case "prop hidden": s.Prop.SceneObject.SetActive(false); break;
+            case "prop stops casting": s.Prop.CastShadows = false; break;
+            case "new caster": Mesh(s, "late", VoiceClient.Engine.Mesh.CreateBox(new Vector3(0.2f, 0.2f, 0.2f)), new Vector3(-2, 0.5f, 0)); break;
+            case "whole frame": whole = true; break;
+            case "body drift under the tolerance": child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0); break;
+            case "body drift past the tolerance": child.LocalPosition += new Vector3(Pixels(s, 0.8f), 0, 0); break;
+            case "body blend weight": body.SetBlendShapeWeight(0, 1f); break;
+            case "card moved over the drifting body":
+                child.LocalPosition += new Vector3(Pixels(s, 0.3f), 0, 0);
+                var r = s.Tracker.RectOf(body);
+                s.Card.Transform.Position = s.Camera.ScreenToWorldPoint(new Vector3(r.X + 2, r.Y + 2, 5f));
+                break;
+        }
+        s.Frame(whole);
+        Assert.Equal(redrawn, s.Tracker.CastersRedrawn);
+        s.Frame();
+        Assert.False(s.Tracker.CastersRedrawn, "once drawn, the map holds until the next change");
+    }
 }

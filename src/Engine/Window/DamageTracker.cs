@@ -64,6 +64,10 @@ internal sealed class DamageTracker
         public float[] DrawnWeights = Array.Empty<float>();
         public PixelRect NowRect;
         public bool Settled, DamagedNow;
+        /// <summary>It cast the key light's shadow when last looked at.</summary>
+        public bool Caster;
+        /// <summary>Its probes or blend weights are not exactly as last drawn.</summary>
+        public bool Moved;
     }
 
     /// <summary>
@@ -87,6 +91,13 @@ internal sealed class DamageTracker
 
     /// <summary>The whole frame must be drawn.</summary>
     public bool Full { get; private set; }
+
+    /// <summary>
+    /// A shadow caster is drawn this frame as it is now, or appeared, went or stopped casting (or the frame is
+    /// whole): the shadow map must be drawn again. Otherwise the map of the casters as they were last drawn still
+    /// holds, and it is what the kept pixels around any redrawn part were shaded with.
+    /// </summary>
+    public bool CastersRedrawn { get; private set; }
 
     /// <summary>The damaged rectangles (empty when nothing changed; the whole frame when <see cref="Full"/>).</summary>
     public ReadOnlySpan<PixelRect> Rects => rects.AsSpan(0, rectCount);
@@ -118,6 +129,7 @@ internal sealed class DamageTracker
         rectCount = 0;
         ulong scene = SceneFingerprint(cameras, fbWidth, fbHeight);
         Full = forceFull || !started || scene != sceneFingerprint || fbWidth != width || fbHeight != height;
+        CastersRedrawn = Full;
         started = true;
         sceneFingerprint = scene;
         width = fbWidth;
@@ -130,15 +142,22 @@ internal sealed class DamageTracker
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             bool tolerant = PoseTolerancePixels > 0 && cameras.Length == 1 && r is SkinnedMeshRenderer;
+            bool caster = r.CastShadows && IsLit(r);
             ulong fp = Fingerprint(r, withPose: !tolerant);
             var rect = ScreenRect(r, cameras);
             if (casterShadows.TryGetValue(r, out var shadow)) rect = rect.Union(shadow);
             if (!entries.TryGetValue(r, out var e))
             {
-                entries[r] = e = new Entry { Fingerprint = fp, Rect = rect, Seen = stamp };
+                entries[r] = e = new Entry { Fingerprint = fp, Rect = rect, Seen = stamp, Caster = caster };
                 if (tolerant) Settle((SkinnedMeshRenderer)r, e, cameras[0], rect, first: true);
                 Damage(rect);
+                CastersRedrawn |= caster;
                 continue;
+            }
+            if (e.Caster != caster)
+            {
+                CastersRedrawn = true;
+                e.Caster = caster;
             }
             if (tolerant)
             {
@@ -151,6 +170,7 @@ internal sealed class DamageTracker
                     Damage(rect);
                     e.Fingerprint = fp;
                     Drawn(e, rect, smr);
+                    CastersRedrawn |= caster;
                 }
                 continue;
             }
@@ -160,12 +180,18 @@ internal sealed class DamageTracker
                 Damage(rect);
                 e.Fingerprint = fp;
                 e.Rect = rect;
+                CastersRedrawn |= caster;
             }
             e.Seen = stamp;
         }
         foreach (var (r, e) in entries)
             if (e.Seen != stamp) gone.Add(r);
-        for (int i = 0; i < gone.Count; i++) Damage(entries[gone[i]].Rect);
+        for (int i = 0; i < gone.Count; i++)
+        {
+            var g = entries[gone[i]];
+            Damage(g.Rect);
+            CastersRedrawn |= g.Caster;
+        }
         // A drifting body that is drawn anyway (something in front of or behind it changed, appeared or went) is
         // drawn whole and as it is now, or its redrawn part would not meet its kept part.
         bool more = true;
@@ -181,6 +207,8 @@ internal sealed class DamageTracker
                 Damage(e.Rect);
                 Damage(e.NowRect);
                 Drawn(e, e.NowRect);
+                // Drawn as it was drawn before, its part of the map is as it was too.
+                CastersRedrawn |= e.Caster && e.Moved;
                 more = true;
             }
         }
@@ -207,7 +235,8 @@ internal sealed class DamageTracker
         var bind = mesh.BindPoses;
         var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
         float near = cam.NearClipPlane * 0.5f;
-        bool settled = !first && e.DrawnAt.Length == e.Probes.Length;
+        bool settled = !first && e.DrawnAt.Length == e.Probes.Length, moved = first;
+        e.Moved = true;
         float tol = PoseTolerancePixels;
         int bone = -1;
         var skin = Matrix4x4.Identity;
@@ -219,12 +248,14 @@ internal sealed class DamageTracker
             if (b != bone) { bone = b; skin = bind[b] * bones[b].LocalToWorld; }
             if (!ToPixel(vp, near, Vector3.Transform(e.Probes[i], skin), out var at)) return false;
             e.NowAt[i] = at;
+            if (!moved && (i >= e.DrawnAt.Length || at != e.DrawnAt[i])) moved = true;
             if (settled && !(Vector2.DistanceSquared(at, e.DrawnAt[i]) < tol * tol)) settled = false;
         }
         int shapes = smr.BlendShapeCount;
-        if (e.DrawnWeights.Length != shapes) { e.DrawnWeights = new float[shapes]; settled = false; }
-        for (int i = 0; i < shapes && settled; i++)
-            if (smr.GetBlendShapeWeight(i) != e.DrawnWeights[i]) settled = false;
+        if (e.DrawnWeights.Length != shapes) { e.DrawnWeights = new float[shapes]; settled = false; moved = true; }
+        for (int i = 0; i < shapes; i++)
+            if (smr.GetBlendShapeWeight(i) != e.DrawnWeights[i]) { settled = false; moved = true; break; }
+        e.Moved = moved;
         e.NowRect = rect;
         e.Settled = true;
         if (first) Drawn(e, rect, smr);

@@ -83,6 +83,12 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         get => renderer.Damage.PoseTolerancePixels;
         set => renderer.Damage.PoseTolerancePixels = value;
     }
+    /// <summary>Frames not presented because nothing in them changed (partial redraw; diagnostics).</summary>
+    public long PresentsSkipped { get; private set; }
+
+    /// <summary>Depth passes of the key light's shadow drawn so far (diagnostics).</summary>
+    public int ShadowPasses => renderer.ShadowPasses;
+
     /// <summary>Share of the last frame drawn (1 = whole).</summary>
     public double LastDrawnFraction => renderer.LastDrawnFraction;
     /// <summary>The user asked to close the window (title bar button, window manager).</summary>
@@ -193,7 +199,14 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         renderer.Render();
         if (screenshotPath != null) SaveScreenshot();
         FramePasses.Begin(FramePass.Present);
-        Raylib.EndDrawing();
+        if (renderer.NothingDrawn)
+        {
+            // The window already shows this frame: only the input is taken, as presenting would.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.PollInputEvents();
+            PresentsSkipped++;
+        }
+        else Raylib.EndDrawing();
         WaitForNextFrame();
     }
 

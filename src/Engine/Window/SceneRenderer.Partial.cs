@@ -30,6 +30,12 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Whether frames are drawn partially (off after a GL that does not keep the back buffer).</summary>
     public bool PartialRedraw => partialRedraw;
 
+    /// <summary>
+    /// The last frame left the kept back buffer as it was: presenting it again would copy the same pixels to the
+    /// window (on software GL a copy of the whole frame, for every frame the scene stands still).
+    /// </summary>
+    public bool NothingDrawn { get; private set; }
+
     /// <summary>Share of the frame drawn in the last frame (1 when drawn whole; diagnostics).</summary>
     public double LastDrawnFraction { get; private set; } = 1;
 
@@ -46,8 +52,12 @@ internal sealed unsafe partial class SceneRenderer
         if (damage.Full) framesSinceWhole = 0;
         LastDrawnFraction = damage.DamagedFraction;
         var rects = damage.Rects;
-        if (rects.Length == 0) return true;
-        RenderShadowMap();
+        if (rects.Length == 0)
+        {
+            NothingDrawn = true;
+            return true;
+        }
+        RenderShadowMap(keep: !damage.CastersRedrawn);
         for (int k = 0; k < rects.Length; k++)
         {
             scissor = rects[k];

@@ -24,6 +24,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private uint shadowFbo, shadowDepth;
     private bool shadowTried, shadowReady, shadowActive;
+    // The map holds a pass (with casters in it) that a later frame may use again.
+    private bool shadowMapDrawn, shadowMapHasCasters;
     private RL.Material depthMaterial;
     private Matrix4x4 lightViewProjection;
     private float shadowStrength = 1f;
@@ -32,6 +34,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>Whether the last frame drew with a shadow map (diagnostics, tests).</summary>
     public bool ShadowsDrawn => shadowActive;
+
+    /// <summary>Depth passes drawn so far (diagnostics, tests).</summary>
+    public int ShadowPasses { get; private set; }
 
     private bool EnsureShadowTarget()
     {
@@ -75,12 +80,24 @@ internal sealed unsafe partial class SceneRenderer
 
     private static bool CastsShadow(Renderer r) => r.CastShadows && r.IsActiveAndEnabled && DamageTracker.IsLit(r);
 
-    /// <summary>The depth pass, before the cameras draw.</summary>
-    private void RenderShadowMap()
+    /// <summary>
+    /// The depth pass, before the cameras draw. With <paramref name="keep"/> (no caster drawn anew in a partial
+    /// frame) the map of the last pass is bound again instead: on software GL the pass costs about as much as
+    /// drawing the character, and the redrawn parts must take their shadows from the casters as they were drawn.
+    /// </summary>
+    private void RenderShadowMap(bool keep = false)
     {
+        if (keep && shadowMapDrawn)
+        {
+            shadowActive = shadowMapHasCasters;
+            if (shadowActive) BindShadowMap();
+            return;
+        }
         shadowActive = false;
+        shadowMapDrawn = shadowMapHasCasters = false;
         var key = DamageTracker.KeyLight();
         if (key == null || !EnsureShadowTarget()) return;
+        shadowMapDrawn = true;
 
         var renderers = Renderer.AllEnabled;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -103,6 +120,7 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
         if (!any) return;
+        ShadowPasses++;
         var size = max - min;
         var margin = new Vector3(MathF.Max(size.X, size.Y) * 0.08f + 0.05f);
         min -= margin; max += margin;
@@ -177,10 +195,15 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+        BindShadowMap();
+        shadowActive = shadowMapHasCasters = true;
+    }
+
+    private void BindShadowMap()
+    {
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(shadowDepth);
         Rlgl.ActiveTextureSlot(0);
-        shadowActive = true;
     }
 
     private static void RestoreCulling()

@@ -150,6 +150,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render()
     {
         frame++;
+        NothingDrawn = false;
         int n = CollectCameras();
         frameWidth = Rlgl.GetFramebufferWidth();
         frameHeight = Rlgl.GetFramebufferHeight();
