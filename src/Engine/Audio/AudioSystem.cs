@@ -65,6 +65,19 @@ public static class AudioSystem
     private static volatile AudioOutputDevice? output;
     private static volatile bool initialized;
     private static bool warnedNoCapture;
+    // The null output stands in for a real device that went away or did not open; it is looked for again.
+    private static bool standIn;
+    private static Timer? recovery;
+    private static int looking;
+
+    /// <summary>How often a lost or missing device (output, or a recording's microphone) is looked for again.</summary>
+    internal static TimeSpan RecoveryInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Opens the real output the options name: the device, or null with the reason and whether trying again can help (tests replace it).</summary>
+    internal static Func<AudioOptions, (AudioOutputDevice? Device, string Error, bool Retry)> RealOutput { get; set; } = OpenOpenAl;
+
+    /// <summary>Opens a capture device by name instead of OpenAL (tests).</summary>
+    internal static Func<string, CaptureSource?>? RealCapture { get; set; }
 
     public static AudioOptions Options { get { lock (gate) return options; } }
     public static AudioMixer Mixer => mixer;
@@ -87,6 +100,7 @@ public static class AudioSystem
             mixer.SampleRate = output.SampleRate;
             output.Start(mixer);
             initialized = true;
+            if (standIn) StartRecoveryLocked();
         }
     }
 
@@ -103,6 +117,9 @@ public static class AudioSystem
 
     private static void ShutdownLocked()
     {
+        recovery?.Dispose();
+        recovery = null;
+        standIn = false;
         Microphone.EndAll();
         output?.Dispose();
         output = null;
@@ -113,10 +130,64 @@ public static class AudioSystem
     {
         if (o.Backend == AudioBackend.Virtual || o.OutputWavPath != null)
             return new VirtualOutputDevice(o.Pacing, o.OutputWavPath, o.OutputSampleRate, o.OutputChannels, o.BlockFrames);
-        var dev = OpenAlOutputDevice.Open(o.OutputDevice, o.OutputSampleRate, o.OutputChannels, o.BlockFrames, out string error);
+        var (dev, error, retry) = RealOutput(o);
         if (dev != null) return dev;
         Log.Warning($"[Audio] no output device ({error}); playing to the null output");
+        standIn = retry;
         return new VirtualOutputDevice(AudioPacing.RealTime, null, o.OutputSampleRate, o.OutputChannels, o.BlockFrames);
+    }
+
+    private static (AudioOutputDevice?, string, bool) OpenOpenAl(AudioOptions o)
+    {
+        var dev = OpenAlOutputDevice.Open(o.OutputDevice, o.OutputSampleRate, o.OutputChannels, o.BlockFrames, out string error);
+        return (dev, error, OpenAlNative.Get() != null);
+    }
+
+    private static void StartRecoveryLocked()
+    {
+        recovery ??= new Timer(_ => LookForOutput(), null, RecoveryInterval, RecoveryInterval);
+    }
+
+    /// <summary>
+    /// While the null output stands in: opens the real device again (a headset plugged back in, a sound server
+    /// that restarted) and moves the mixer onto it. Without this the character stays silent until a restart.
+    /// </summary>
+    private static void LookForOutput()
+    {
+        if (Interlocked.Exchange(ref looking, 1) == 1) return;
+        try
+        {
+            AudioOptions o;
+            lock (gate)
+            {
+                if (!standIn || !initialized) return;
+                o = options;
+            }
+            AudioOutputDevice? dev;
+            // Opening can take a while (a sound server starting): not under the lock.
+            try { dev = RealOutput(o).Device; }
+            catch (Exception) { dev = null; }
+            if (dev == null) return;
+            lock (gate)
+            {
+                if (standIn && initialized && ReferenceEquals(options, o))
+                {
+                    // The stand-in stops first, so the mixer is never pulled by two devices at once.
+                    output?.Dispose();
+                    output = dev;
+                    dev.Lost = OnOutputLost;
+                    mixer.SampleRate = dev.SampleRate;
+                    dev.Start(mixer);
+                    standIn = false;
+                    recovery?.Dispose();
+                    recovery = null;
+                    Log.Info($"[Audio] output device '{dev.Name}' is back; playing to it");
+                    return;
+                }
+            }
+            dev.Dispose();
+        }
+        finally { Volatile.Write(ref looking, 0); }
     }
 
     private static void OnOutputLost(AudioOutputDevice lost, string reason)
@@ -130,6 +201,11 @@ public static class AudioSystem
             output = replacement;
             mixer.SampleRate = replacement.SampleRate;
             replacement.Start(mixer);
+            if (!lost.IsVirtual)
+            {
+                standIn = true;
+                StartRecoveryLocked();
+            }
         }
         try { lost.Dispose(); } catch (Exception e) { Log.Warning("[Audio] closing the lost device failed: " + e.Message); }
     }
@@ -196,6 +272,6 @@ public static class AudioSystem
             return signal == null ? null : new VirtualCaptureSource(VirtualMicrophoneName, signal, o.Pacing);
         }
         if (o.Backend == AudioBackend.Virtual || string.IsNullOrEmpty(deviceName)) return null;
-        return OpenAlCaptureSource.Create(deviceName);
+        return RealCapture != null ? RealCapture(deviceName) : OpenAlCaptureSource.Create(deviceName);
     }
 }

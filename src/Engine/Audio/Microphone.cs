@@ -143,6 +143,8 @@ internal sealed class MicrophoneRecording : IDisposable
     private int position;
     private long total;
     private bool recording = true;
+    // Set while the null microphone stands in for the lost device: when to look for the device again.
+    private long lookAgainAt;
 
     public MicrophoneRecording(string name, CaptureSource source, AudioClip clip, bool loop, int frequency)
     {
@@ -179,7 +181,11 @@ internal sealed class MicrophoneRecording : IDisposable
     {
         while (run)
         {
-            try { Pump(); }
+            try
+            {
+                Pump();
+                if (Volatile.Read(ref lookAgainAt) != 0 && Environment.TickCount64 >= Volatile.Read(ref lookAgainAt)) LookForDevice();
+            }
             catch (Exception e)
             {
                 Log.Error($"[Microphone] '{Name}' capture failed: {e.Message}");
@@ -225,6 +231,36 @@ internal sealed class MicrophoneRecording : IDisposable
         replacement.Start(frequency, out _);
         source = replacement;
         try { lost.Dispose(); } catch (Exception e) { Log.Warning("[Microphone] closing the lost device failed: " + e.Message); }
+        // A real device may come back (plugged in again, the sound server restarted); a stepped one is virtual.
+        if (!lost.IsStepped) Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)AudioSystem.RecoveryInterval.TotalMilliseconds);
+    }
+
+    /// <summary>On the capture thread while the null microphone stands in: opens the device again and records from it.</summary>
+    private void LookForDevice()
+    {
+        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)AudioSystem.RecoveryInterval.TotalMilliseconds);
+        // Opening can take a while: not under the lock the clip's readers take.
+        var back = AudioSystem.OpenCapture(Name);
+        if (back == null) return;
+        if (!back.Start(frequency, out _))
+        {
+            back.Dispose();
+            return;
+        }
+        CaptureSource standIn;
+        lock (gate)
+        {
+            if (!run)
+            {
+                back.Dispose();
+                return;
+            }
+            standIn = source;
+            source = back;
+            Volatile.Write(ref lookAgainAt, 0);
+        }
+        standIn.Dispose();
+        Log.Info($"[Microphone] '{Name}' is back; recording from it");
     }
 
     public void Dispose()
