@@ -110,7 +110,7 @@ public sealed class AudioRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void WithoutOpenAlNothingIsLookedForAndShutdownStopsTheLooking()
+    public void LooksBackOffAndStopWithoutOpenAlOrAfterShutdown()
     {
         int attempts = 0;
         AudioSystem.RealOutput = _ => { Interlocked.Increment(ref attempts); return (null, "OpenAL not available", false); };
@@ -118,9 +118,13 @@ public sealed class AudioRecoveryTests : IDisposable
         Thread.Sleep(150);
         Assert.Equal(1, Volatile.Read(ref attempts));
 
+        attempts = 0;
         AudioSystem.RealOutput = _ => { Interlocked.Increment(ref attempts); return (null, "no default output device", true); };
         AudioSystem.Initialize(new AudioOptions { Backend = AudioBackend.Auto });
         Assert.True(Within(() => Volatile.Read(ref attempts) > 3));
+        // Each look that finds nothing waits twice as long: 20, 40, 80, 160, 320 ms ... (every 20 ms would be 40 looks).
+        Thread.Sleep(800);
+        Assert.InRange(Volatile.Read(ref attempts), 4, 9);
         AudioSystem.Shutdown();
         Thread.Sleep(60);
         int stopped = Volatile.Read(ref attempts);

@@ -69,9 +69,19 @@ public static class AudioSystem
     private static bool standIn;
     private static Timer? recovery;
     private static int looking;
+    private static TimeSpan nextLook;
 
-    /// <summary>How often a lost or missing device (output, or a recording's microphone) is looked for again.</summary>
+    /// <summary>
+    /// How soon a lost or missing device (output, or a recording's microphone) is first looked for again; each
+    /// look that finds nothing doubles the wait, up to <see cref="MaxRecoveryInterval"/> (every failed open can
+    /// cost the sound libraries a few lines on stderr, and a machine without sound must not fill a log).
+    /// </summary>
     internal static TimeSpan RecoveryInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    internal static readonly TimeSpan MaxRecoveryInterval = TimeSpan.FromSeconds(60);
+
+    /// <summary>The wait after one that found nothing.</summary>
+    internal static TimeSpan NextRecoveryWait(TimeSpan last) => last * 2 < MaxRecoveryInterval ? last * 2 : MaxRecoveryInterval;
 
     /// <summary>Opens the real output the options name: the device, or null with the reason and whether trying again can help (tests replace it).</summary>
     internal static Func<AudioOptions, (AudioOutputDevice? Device, string Error, bool Retry)> RealOutput { get; set; } = OpenOpenAl;
@@ -145,7 +155,9 @@ public static class AudioSystem
 
     private static void StartRecoveryLocked()
     {
-        recovery ??= new Timer(_ => LookForOutput(), null, RecoveryInterval, RecoveryInterval);
+        if (recovery != null) return;
+        nextLook = RecoveryInterval;
+        recovery = new Timer(_ => LookForOutput(), null, nextLook, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>
@@ -167,7 +179,15 @@ public static class AudioSystem
             // Opening can take a while (a sound server starting): not under the lock.
             try { dev = RealOutput(o).Device; }
             catch (Exception) { dev = null; }
-            if (dev == null) return;
+            if (dev == null)
+            {
+                lock (gate)
+                {
+                    nextLook = NextRecoveryWait(nextLook);
+                    recovery?.Change(nextLook, Timeout.InfiniteTimeSpan);
+                }
+                return;
+            }
             lock (gate)
             {
                 if (standIn && initialized && ReferenceEquals(options, o))

@@ -143,8 +143,9 @@ internal sealed class MicrophoneRecording : IDisposable
     private int position;
     private long total;
     private bool recording = true;
-    // Set while the null microphone stands in for the lost device: when to look for the device again.
+    // Set while the null microphone stands in for the lost device: when to look for the device again, and the wait.
     private long lookAgainAt;
+    private TimeSpan lookWait;
 
     public MicrophoneRecording(string name, CaptureSource source, AudioClip clip, bool loop, int frequency)
     {
@@ -232,13 +233,16 @@ internal sealed class MicrophoneRecording : IDisposable
         source = replacement;
         try { lost.Dispose(); } catch (Exception e) { Log.Warning("[Microphone] closing the lost device failed: " + e.Message); }
         // A real device may come back (plugged in again, the sound server restarted); a stepped one is virtual.
-        if (!lost.IsStepped) Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)AudioSystem.RecoveryInterval.TotalMilliseconds);
+        if (lost.IsStepped) return;
+        lookWait = AudioSystem.RecoveryInterval;
+        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)lookWait.TotalMilliseconds);
     }
 
     /// <summary>On the capture thread while the null microphone stands in: opens the device again and records from it.</summary>
     private void LookForDevice()
     {
-        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)AudioSystem.RecoveryInterval.TotalMilliseconds);
+        lookWait = AudioSystem.NextRecoveryWait(lookWait);
+        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)lookWait.TotalMilliseconds);
         // Opening can take a while: not under the lock the clip's readers take.
         var back = AudioSystem.OpenCapture(Name);
         if (back == null) return;
