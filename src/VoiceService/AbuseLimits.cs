@@ -25,6 +25,13 @@ public sealed class AbuseLimits
     /// <summary>A peer whose hello was not accepted this long after its first datagram is forgotten.</summary>
     public TimeSpan UnprovenPeerTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Open connections to the HTTP API, in all and from one source address. Over a bound the idle one
+    /// heard from least recently is closed (see HttpConnectionGuard).
+    /// </summary>
+    public int HttpConnections { get; set; } = 1024;
+    public int HttpConnectionsPerSource { get; set; } = 256;
+
     /// <summary>Longest texts of the device JSON (the MAC text may be a login user id).</summary>
     public int MaxMacLength { get; set; } = 128;
     public int MaxProductLength { get; set; } = 32;

@@ -199,6 +199,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     internal KcpServer Kcp => kcp;
     internal AudpServer Audp => audp;
     internal GatewayServer Gateway => gateway;
+    internal HttpConnectionGuard HttpConnections => api.Connections;
 
     public async ValueTask DisposeAsync()
     {

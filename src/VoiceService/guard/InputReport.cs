@@ -14,13 +14,16 @@ internal sealed class InputReport
     private readonly string tag;
     private readonly SourceLimiter lines;
     private readonly Func<long> clock;
+    private readonly LogLevel level;
     private readonly object gate = new();
     private long suppressed, lastSummary;
 
     /// <param name="tag">The component, e.g. "Gateway"; lines start with "[tag] ".</param>
-    public InputReport(string tag, double linesPerSecond = 0.5, double burst = 5, Func<long>? clock = null)
+    /// <param name="level">The level of the lines (the summary line too).</param>
+    public InputReport(string tag, double linesPerSecond = 0.5, double burst = 5, Func<long>? clock = null, LogLevel level = LogLevel.Warning)
     {
         this.tag = tag;
+        this.level = level;
         this.clock = clock ?? (() => Environment.TickCount64);
         lines = new SourceLimiter(linesPerSecond, burst, this.clock);
         lastSummary = this.clock();
@@ -33,7 +36,7 @@ internal sealed class InputReport
 
     public void Bad(SourceKey source, Func<string> line)
     {
-        if (lines.TryTake(source)) Log.Warning("[" + tag + "] " + line());
+        if (lines.TryTake(source)) Log.Write(level, "[" + tag + "] " + line());
         else lock (gate) suppressed++;
         Flush();
     }
@@ -50,6 +53,6 @@ internal sealed class InputReport
             n = suppressed;
             suppressed = 0;
         }
-        if (n > 0) Log.WarningFormat("[{0}] {1} more lines about bad input suppressed in the last {2} s", tag, n, SummaryMs / 1000);
+        if (n > 0) Log.Write(level, Log.Format("[{0}] {1} more lines about bad input suppressed in the last {2} s", tag, n, SummaryMs / 1000));
     }
 }

@@ -29,6 +29,9 @@ internal sealed class ApiServer : IAsyncDisposable
     private readonly Func<string, List<MemoryEntry>, List<string>> suggestionsFromMemory;
     private readonly CancellationTokenSource stopping = new();
     private readonly SourceLimiter deviceInits;
+    /// <summary>Requests that failed on our side: a request that makes one fail can be sent again and again.</summary>
+    private readonly HttpConnectionGuard connections;
+    private readonly InputReport failures = new("ApiServer", level: VoiceClient.Engine.LogLevel.Error);
     private WebApplication? app;
 
     public string BaseUrl { get; private set; } = "";
@@ -45,7 +48,10 @@ internal sealed class ApiServer : IAsyncDisposable
         this.suggestionsFromMemory = suggestionsFromMemory;
         int perMinute = Math.Max(1, options.Limits.DeviceInitsPerMinute);
         deviceInits = new SourceLimiter(perMinute / 60.0, perMinute);
+        connections = new HttpConnectionGuard(options.Limits.HttpConnections, options.Limits.HttpConnectionsPerSource);
     }
+
+    internal HttpConnectionGuard Connections => connections;
 
     public async Task StartAsync(X509Certificate2? certificate)
     {
@@ -60,6 +66,8 @@ internal sealed class ApiServer : IAsyncDisposable
             k.Listen(options.ListenAddress, options.HttpPort, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
+                // Before TLS, so that connections stuck in their handshake count too.
+                listen.Use(next => c => connections.OnConnectionAsync(c, () => next(c)));
                 if (certificate != null) listen.UseHttps(certificate);
             });
         });
@@ -100,6 +108,8 @@ internal sealed class ApiServer : IAsyncDisposable
             ctx.Response.StatusCode = faults.HttpStatus;
             return;
         }
+        string connectionId = ctx.Connection.Id;
+        connections.RequestStarted(connectionId);
         try
         {
             await RouteAsync(ctx).ConfigureAwait(false);
@@ -108,11 +118,17 @@ internal sealed class ApiServer : IAsyncDisposable
         {
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = e.StatusCode;
         }
+        catch (IOException e) when (e is Microsoft.AspNetCore.Connections.ConnectionResetException || ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client reset or dropped its connection mid-request: nothing to answer, nothing of ours to log.
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error("[ApiServer] request failed: " + OutsideText.Escape(e.Message, 200));
+            string message = e.Message;
+            failures.Bad(SourceKey.Of(ctx.Connection.RemoteIpAddress), () => "request failed: " + OutsideText.Escape(message, 200));
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = 500;
         }
+        finally { connections.RequestEnded(connectionId); }
     }
 
     private Task RouteAsync(HttpContext ctx)

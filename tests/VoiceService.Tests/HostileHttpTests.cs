@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using VoiceClient.Engine;
+using VoiceService;
+
+namespace VoiceService.Tests;
+
+/// <summary>The HTTP API under connections that hold on, break off or pile up.</summary>
+[Collection("Engine")]
+public class HostileHttpTests
+{
+    private static Socket Connect(IPAddress from, int port)
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(from, 0));
+        s.Connect(IPAddress.Loopback, port);
+        return s;
+    }
+
+    /// <summary>True when the server closed (or reset) the connection.</summary>
+    private static bool ClosedByServer(Socket s)
+    {
+        try
+        {
+            if (!s.Poll(0, SelectMode.SelectRead)) return false;
+            return s.Available == 0 && s.Receive(new byte[1]) == 0;
+        }
+        catch (SocketException) { return true; }
+    }
+
+    private static bool WaitUntil(Func<bool> condition, int timeoutMs)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (condition()) return true;
+            Thread.Sleep(20);
+        }
+        return condition();
+    }
+
+    private static int Port(VoiceServer s) => new Uri(s.ApiBaseUrl).Port;
+
+    private const string PartialInit = "POST /api/device/init HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 1000\r\n\r\n{\"uuid\":\"1";
+
+    [Fact]
+    public async Task ConnectionsResetMidRequestWriteNoErrorLines()
+    {
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            await using var rs = await RunningService.StartAsync();
+            int port = Port(rs.Server);
+            for (int i = 0; i < 30; i++)
+            {
+                using var s = Connect(IPAddress.Loopback, port);
+                s.Send(Encoding.ASCII.GetBytes(PartialInit));
+                Thread.Sleep(5);
+                s.LingerState = new LingerOption(true, 0); // close with a reset
+            }
+            // The service still answers, and the resets left no error behind.
+            using var http = new HttpClient();
+            var r = await http.GetAsync(rs.Server.ApiBaseUrl + "/api/nothing");
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+            Thread.Sleep(200);
+            Assert.DoesNotContain(sink.Entries, e => e.Line.StartsWith("[ApiServer]") && e.Level == LogLevel.Error);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public async Task IdleConnectionsAreBoundedAndNeverCutARequestInProgress()
+    {
+        await using var rs = await RunningService.StartAsync(o =>
+        {
+            o.Limits.HttpConnections = 24;
+            o.Limits.HttpConnectionsPerSource = 12;
+        });
+        var s = rs.Server;
+        int port = Port(s);
+        var attacker = IPAddress.Parse("127.0.0.2");
+        var open = new List<Socket>();
+        try
+        {
+            // A request in progress (its body half sent) from the client's address.
+            var busy = Connect(IPAddress.Loopback, port);
+            open.Add(busy);
+            string body = "{\"uuid\":\"12345\",\"md5\":\"" + new string('a', 32) + "\"}";
+            busy.Send(Encoding.ASCII.GetBytes("POST /api/device/init HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\n\r\n" + body[..10]));
+            Assert.True(WaitUntil(() => s.HttpConnections.Count == 1, 5000));
+            Thread.Sleep(100);
+
+            // Connections that send nothing, from one address and then from many.
+            var idle = Enumerable.Range(0, 60).Select(_ => Connect(attacker, port)).ToList();
+            open.AddRange(idle);
+            var others = Enumerable.Range(0, 40).Select(i => Connect(IPAddress.Parse("127.0.1." + (i + 1)), port)).ToList();
+            open.AddRange(others);
+
+            Assert.True(WaitUntil(() => idle.Count(ClosedByServer) >= 60 - 12, 5000), "closed " + idle.Count(ClosedByServer) + " of the flooding address's");
+            Assert.True(WaitUntil(() => s.HttpConnections.Count <= 24, 5000), "open " + s.HttpConnections.Count);
+            Assert.InRange(s.HttpConnections.CountOf(SourceKey.Of(attacker)), 0, 12);
+
+            // A new client still gets its answer, and the request in progress was not cut.
+            using var http = new HttpClient();
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(s.ApiBaseUrl + "/api/nothing")).StatusCode);
+            Assert.False(ClosedByServer(busy));
+            busy.Send(Encoding.ASCII.GetBytes(body[10..]));
+            busy.ReceiveTimeout = 5000;
+            var answer = new byte[4096];
+            int n = busy.Receive(answer);
+            Assert.StartsWith("HTTP/1.1 ", Encoding.ASCII.GetString(answer, 0, n));
+        }
+        finally { open.ForEach(o => o.Dispose()); }
+    }
+}
