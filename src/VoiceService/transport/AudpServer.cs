@@ -119,6 +119,7 @@ internal sealed class AudpServer : IDisposable
             if (code == 0) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
             if (!peers.Add((peer.Address, h.Cookie), peer))
             {
+                peer.Session?.Close();
                 hellos.Report.Bad(from, "new peer refused: the table is full of proven peers");
                 return;
             }
