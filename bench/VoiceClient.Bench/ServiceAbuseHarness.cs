@@ -21,7 +21,7 @@ namespace VoiceClient.Bench;
 /// each flood. Reports per phase: peak and settled RSS of the host, its CPU per datagram, log bytes, the
 /// largest answer per request byte, and whether the legitimate turns completed (and how long they took).
 /// </summary>
-public sealed class ServiceAbuseHarness : IBenchHarness
+public sealed partial class ServiceAbuseHarness : IBenchHarness
 {
     private const string Key = "AbuseTestKey0123";
     private const string Salt = "AbuseSal9";
@@ -147,6 +147,12 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             Phase("gateway-garbage", gatewayPort, () => GatewayGarbage(S(3_000_000)));
             Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
             Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
+
+            // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
+            int apiPort = new Uri(apiBase).Port;
+            Phase("http-idle-connections", apiPort, () => IdleConnections(apiPort, S(6000)));
+            Phase("http-resets-mid-body", apiPort, () => ResetsMidBody(apiPort, S(2000)));
+            Phase("lookups-then-rehello", gatewayPort, () => LookupsThenRehello(S(8192), kcpUser, audpUser));
 
             string[] logs = Directory.GetFiles(dir, "service.log*");
             Console.WriteLine($"log file(s) on disk: {logs.Length}, {logs.Sum(f => new FileInfo(f).Length) / 1024} KB (rotated at 8 MB); stdout log total {Interlocked.Read(ref logBytes) / 1024} KB");
@@ -394,7 +400,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
     }
 
     /// <summary>A legitimate client on the client's own transports, taking text turns.</summary>
-    private sealed class Legit : IDisposable
+    private sealed partial class Legit : IDisposable
     {
         private readonly ServiceAbuseHarness h;
         private readonly int id;
@@ -405,6 +411,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         private readonly object gate = new();
         private int expectTid = -1, audio;
         private ManualResetEventSlim end = new();
+        private string session = "";
 
         public Legit(ServiceAbuseHarness h, int id, bool audp)
         {
@@ -431,7 +438,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         public void Open()
         {
             var data = h.Lookup(id, audp);
-            string session = data["session"]!.GetValue<string>();
+            session = data["session"]!.GetValue<string>();
             string ip = data["ip"]!.GetValue<string>();
             if (audp)
             {

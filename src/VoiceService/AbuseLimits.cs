@@ -11,6 +11,8 @@ public sealed class AbuseLimits
     public double AnswerBurst { get; set; } = 200;
     /// <summary>Device registrations (device init) per source and minute.</summary>
     public int DeviceInitsPerMinute { get; set; } = 60;
+    /// <summary>Devices the store keeps (registration is unauthenticated); a new one beyond that replaces the one seen least recently.</summary>
+    public int MaxStoredDevices { get; set; } = 100_000;
 
     /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;

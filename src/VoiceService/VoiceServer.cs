@@ -200,6 +200,7 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     internal AudpServer Audp => audp;
     internal GatewayServer Gateway => gateway;
     internal HttpConnectionGuard HttpConnections => api.Connections;
+    internal ServiceStore Store => store;
 
     public async ValueTask DisposeAsync()
     {

@@ -115,4 +115,34 @@ public class HostileHttpTests
         }
         finally { open.ForEach(o => o.Dispose()); }
     }
+
+    [Fact]
+    public async Task StoredDevicesAreBoundedAndTheNewestKept()
+    {
+        await using var rs = await RunningService.StartAsync(o => { o.Limits.MaxStoredDevices = 5; o.Limits.DeviceInitsPerMinute = 100; });
+        var s = rs.Server;
+        using var http = new HttpClient();
+        const string mac = "02:00:00:00:00:00";
+        for (int i = 0; i < 12; i++)
+        {
+            string uuid = (5000 + i).ToString();
+            var device = VoiceClient.Network.DeviceIdentity.BuildDeviceJson(uuid, mac,
+                VoiceClient.Network.AndroidConversationLogic.DeviceMd5(uuid, mac, VoiceClient.Network.DeviceIdentity.Product, s.DigestSalt), true);
+            var r = await http.PostAsync(s.ApiBaseUrl + "/api/device/init", new StringContent(device, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        Assert.Equal(5, s.Store.DeviceCount);
+        Assert.NotNull(s.Store.DeviceDigest("5011"));
+        Assert.Null(s.Store.DeviceDigest("5000"));
+
+        // Bounded across a restart too (the count is taken from the database).
+        await rs.RestartAsync(o => { o.Limits.MaxStoredDevices = 5; o.Limits.DeviceInitsPerMinute = 100; });
+        s = rs.Server;
+        string again = "6000";
+        var more = VoiceClient.Network.DeviceIdentity.BuildDeviceJson(again, mac,
+            VoiceClient.Network.AndroidConversationLogic.DeviceMd5(again, mac, VoiceClient.Network.DeviceIdentity.Product, s.DigestSalt), true);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(s.ApiBaseUrl + "/api/device/init", new StringContent(more, Encoding.UTF8, "application/json"))).StatusCode);
+        Assert.Equal(5, s.Store.DeviceCount);
+        Assert.NotNull(s.Store.DeviceDigest(again));
+    }
 }

@@ -231,7 +231,7 @@ internal sealed class ApiServer : IAsyncDisposable
         }
         if (signer.DeviceDigest(device!.Uuid, device.Mac, device.Product) != device.Md5)
             Log.WarningFormat("[ApiServer] device {0}: digest does not match this service's salt", device.Uuid);
-        store.RegisterDevice(device.Uuid, device.Md5, device.Mac);
+        store.RegisterDevice(device.Uuid, device.Md5, device.Mac, options.Limits.MaxStoredDevices);
         Log.InfoFormat("[ApiServer] device init uuid={0}", device.Uuid);
         await WriteSealedAsync(ctx, Ok(new JsonObject { ["uuid"] = device.Uuid, ["registered"] = true })).ConfigureAwait(false);
     }
