@@ -27,7 +27,7 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
     private const string Salt = "AbuseSal9";
 
     public string Name => "service-abuse";
-    public string Usage => "service-abuse [--scale 1.0]   hostile floods against the voice service host: RSS, CPU per datagram, log bytes, live turns";
+    public string Usage => "service-abuse [--scale 1.0] [--soak SECONDS]   hostile floods against the voice service host: RSS, CPU per datagram, log bytes, live turns";
 
     private Process proc = null!;
     private long logBytes;
@@ -40,8 +40,10 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
     public int Run(string[] args)
     {
         double scale = 1.0;
+        int soak = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
             if (args[i] == "--scale") scale = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--soak") soak = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         Log.SetSinks();
         string dir = Path.Combine(Path.GetTempPath(), "service-abuse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -92,6 +94,11 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             double turnCpuPerSecond = (proc.TotalProcessorTime - idleCpu0).TotalSeconds / idleWall.Elapsed.TotalSeconds;
             Console.WriteLine($"scale={scale} host pid={proc.Id} baseline rss={Rss() / 1e6:0} MB; baseline turn kcp {baseline.Kcp.Ms:0} ms ({baseline.Kcp.Audio} audio), audp {baseline.Audp.Ms:0} ms ({baseline.Audp.Audio} audio); turns cost {turnCpuPerSecond * 100:0.0} % of a core");
             Console.WriteLine("  (log lines of the host go to " + logFile + " while it runs)");
+            if (soak > 0)
+            {
+                Soak(soak, kcpUser, audpUser, baseline.Kcp.Audio, baseline.Audp.Audio, turnCpuPerSecond);
+                return 0;
+            }
             Console.WriteLine("phase                     datagrams  delivered  peak-rss-MB  settled-rss-MB  cpu-us/delivered  log-bytes  answer/request  turns(kcp,audp) ms/audio");
 
             if (Environment.GetEnvironmentVariable("ABUSE_KEEP_LOG") == "1") Console.WriteLine("  keeping " + dir);

@@ -41,7 +41,7 @@ internal sealed class GatewayServer : IDisposable
         this.serverData = serverData;
         this.offerAudp = offerAudp;
         this.limits = limits ?? new AbuseLimits();
-        answers = new SourceLimiter(this.limits.AnswersPerSecond, this.limits.AnswerBurst);
+        answers = new SourceLimiter(this.limits.AnswersPerSecond, this.limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         // Gateway lookups are not subject to the transport faults: those are about the voice transports.
         channel = new UdpChannel("Gateway", address, port, new FaultOptions(), OnDatagram);
         // The summary of suppressed lines is due even when the flood has stopped.

@@ -47,7 +47,7 @@ internal sealed class ApiServer : IAsyncDisposable
         this.sealer = sealer;
         this.suggestionsFromMemory = suggestionsFromMemory;
         int perMinute = Math.Max(1, options.Limits.DeviceInitsPerMinute);
-        deviceInits = new SourceLimiter(perMinute / 60.0, perMinute);
+        deviceInits = new SourceLimiter(perMinute / 60.0, perMinute, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         connections = new HttpConnectionGuard(options.Limits.HttpConnections, options.Limits.HttpConnectionsPerSource);
     }
 
