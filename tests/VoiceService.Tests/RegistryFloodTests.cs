@@ -63,4 +63,31 @@ public class RegistryFloodTests
         Assert.InRange(r.DeviceCount, 1, 4);
         Assert.InRange(r.SessionCount, 1, 4 * 2);
     }
+
+    [Fact]
+    public async Task AFloodOfValidLookupsWritesABoundedLog()
+    {
+        var sink = new VoiceClient.Engine.CaptureLogSink();
+        VoiceClient.Engine.Log.AddSink(sink);
+        try
+        {
+            await using var rs = await RunningService.StartAsync();
+            var s = rs.Server;
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            var to = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, s.GatewayPort);
+            for (int i = 0; i < 150; i++)
+            {
+                using var c = new TestClient(s, false, (3000 + i).ToString());
+                // Padded so that each answer fits: every lookup is answered.
+                string json = c.DeviceJson.Insert(c.DeviceJson.Length - 1, ",\"pad\":\"" + new string('p', 200) + "\"");
+                socket.SendTo(VoiceClient.Network.GatewayUdpClient.PackPacket(2, i, json), to);
+            }
+            Assert.True(SpinWait.SpinUntil(() => s.Gateway.Answered >= 150, 5000), "answered " + s.Gateway.Answered);
+            Assert.InRange(sink.Lines.Count(l => l.StartsWith("[Gateway] session for uuid=")), 1, 10);
+            s.Gateway.Lookups.Flush(force: true);
+            Assert.Contains(sink.Lines, l => l.StartsWith("[Gateway] ") && l.Contains(" more lookups answered in the last 5 s"));
+        }
+        finally { VoiceClient.Engine.Log.RemoveSink(sink); }
+    }
 }
