@@ -119,20 +119,28 @@ public class HostileHttpTests
     [Fact]
     public async Task StoredDevicesAreBoundedAndTheNewestKept()
     {
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
         await using var rs = await RunningService.StartAsync(o => { o.Limits.MaxStoredDevices = 5; o.Limits.DeviceInitsPerMinute = 100; });
         var s = rs.Server;
         using var http = new HttpClient();
         const string mac = "02:00:00:00:00:00";
-        for (int i = 0; i < 12; i++)
+        try
         {
-            string uuid = (5000 + i).ToString();
-            var device = VoiceClient.Network.DeviceIdentity.BuildDeviceJson(uuid, mac,
-                VoiceClient.Network.AndroidConversationLogic.DeviceMd5(uuid, mac, VoiceClient.Network.DeviceIdentity.Product, s.DigestSalt), true);
-            var r = await http.PostAsync(s.ApiBaseUrl + "/api/device/init", new StringContent(device, Encoding.UTF8, "application/json"));
-            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            for (int i = 0; i < 40; i++)
+            {
+                string uuid = (5000 + i).ToString();
+                var device = VoiceClient.Network.DeviceIdentity.BuildDeviceJson(uuid, mac,
+                    VoiceClient.Network.AndroidConversationLogic.DeviceMd5(uuid, mac, VoiceClient.Network.DeviceIdentity.Product, s.DigestSalt), true);
+                var r = await http.PostAsync(s.ApiBaseUrl + "/api/device/init", new StringContent(device, Encoding.UTF8, "application/json"));
+                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            }
+            // Registrations are unauthenticated: a line each only up to a bound.
+            Assert.InRange(sink.Lines.Count(l => l.StartsWith("[ApiServer] device init uuid=")), 1, 10);
         }
+        finally { Log.RemoveSink(sink); }
         Assert.Equal(5, s.Store.DeviceCount);
-        Assert.NotNull(s.Store.DeviceDigest("5011"));
+        Assert.NotNull(s.Store.DeviceDigest("5039"));
         Assert.Null(s.Store.DeviceDigest("5000"));
 
         // Bounded across a restart too (the count is taken from the database).

@@ -31,6 +31,10 @@ internal sealed class ApiServer : IAsyncDisposable
     private readonly SourceLimiter deviceInits;
     /// <summary>Requests that failed on our side: a request that makes one fail can be sent again and again.</summary>
     private readonly HttpConnectionGuard connections;
+    /// <summary>Registrations are unauthenticated: their lines are limited per address and in all.</summary>
+    private readonly InputReport registrations = new("ApiServer", linesPerSecond: 1, burst: 10, level: VoiceClient.Engine.LogLevel.Info, totalPerSecond: 20,
+        summary: "[{0}] {1} more device registrations in the last {2} s");
+    private readonly InputReport mismatches = new("ApiServer", totalPerSecond: 2);
     private readonly InputReport failures = new("ApiServer", level: VoiceClient.Engine.LogLevel.Error);
     private WebApplication? app;
 
@@ -229,10 +233,12 @@ internal sealed class ApiServer : IAsyncDisposable
             await RefuseAsync(ctx, problem.Status, problem.Why).ConfigureAwait(false);
             return;
         }
-        if (signer.DeviceDigest(device!.Uuid, device.Mac, device.Product) != device.Md5)
-            Log.WarningFormat("[ApiServer] device {0}: digest does not match this service's salt", device.Uuid);
+        var source = SourceKey.Of(ctx.Connection.RemoteIpAddress);
+        string uuid = device!.Uuid;
+        if (signer.DeviceDigest(device.Uuid, device.Mac, device.Product) != device.Md5)
+            mismatches.Bad(source, () => "device " + uuid + ": digest does not match this service's salt");
         store.RegisterDevice(device.Uuid, device.Md5, device.Mac, options.Limits.MaxStoredDevices);
-        Log.InfoFormat("[ApiServer] device init uuid={0}", device.Uuid);
+        registrations.Note(source, () => "device init uuid=" + uuid);
         await WriteSealedAsync(ctx, Ok(new JsonObject { ["uuid"] = device.Uuid, ["registered"] = true })).ConfigureAwait(false);
     }
 
