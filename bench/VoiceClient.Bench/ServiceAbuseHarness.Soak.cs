@@ -19,6 +19,8 @@ public sealed partial class ServiceAbuseHarness
         long log0 = Interlocked.Read(ref logBytes);
         int apiPort = new Uri(apiBase).Port;
         uint known = LookupConv(830001);
+        // The per-address limits would otherwise count the flood against the live clients' own lookups.
+        floodAddress = "127.0.6.1";
         var deadline = Stopwatch.StartNew();
         bool Running() => deadline.Elapsed.TotalSeconds < seconds;
         long sent = 0;
@@ -28,7 +30,14 @@ public sealed partial class ServiceAbuseHarness
         var floods = new List<Task>
         {
             Task.Run(() => { while (Running()) Interlocked.Add(ref sent, KcpReorder(known, 50, 1376)); }),
-            Task.Run(() => { while (Running()) Interlocked.Add(ref sent, NewPortsKcp(known, 200) + ReplayAudpHello(200)); }),
+            Task.Run(() =>
+            {
+                while (Running())
+                {
+                    try { Interlocked.Add(ref sent, NewPortsKcp(known, 200) + ReplayAudpHello(200)); }
+                    catch (InvalidOperationException) { Thread.Sleep(100); } // its lookup went unanswered under the flood
+                }
+            }),
             Task.Run(() => { while (Running()) Interlocked.Add(ref sent, UnknownConversations(100_000).Item1 + GatewayGarbage(100_000).Item1); }),
             Task.Run(() => { while (Running()) Interlocked.Add(ref sent, AudpStrangers(100_000).Item1); }),
             Task.Run(() =>

@@ -230,8 +230,12 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
         return Rss();
     }
 
-    private static Socket NewSocket(string address = "127.0.0.1")
+    /// <summary>Where the floods come from when no address is named (the soak keeps them off the live clients' address).</summary>
+    private static string floodAddress = "127.0.0.1";
+
+    private static Socket NewSocket(string? address = null)
     {
+        address ??= floodAddress;
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { SendBufferSize = 1 << 20, ReceiveBufferSize = 1 << 16 };
         s.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
         return s;
