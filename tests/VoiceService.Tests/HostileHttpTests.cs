@@ -153,4 +153,61 @@ public class HostileHttpTests
         Assert.Equal(5, s.Store.DeviceCount);
         Assert.NotNull(s.Store.DeviceDigest(again));
     }
+
+    /// <summary>A body sent in two halves, the second once the test lets it go.</summary>
+    private sealed class TwoHalves(byte[] body, TaskCompletionSource firstSent, Task release) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await stream.FlushAsync();
+            firstSent.TrySetResult();
+            await release;
+            await stream.WriteAsync(body.AsMemory(body.Length / 2));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task ARequestInProgressOverTlsIsNeverClosedForNewConnections(int httpVersion)
+    {
+        await using var rs = await RunningService.StartAsync(o =>
+        {
+            o.UseHttps = true;
+            o.Limits.HttpConnections = 16;
+            o.Limits.HttpConnectionsPerSource = 8;
+        });
+        var s = rs.Server;
+        using var http = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true })
+        {
+            DefaultRequestVersion = new Version(httpVersion, 0),
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        var firstSent = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        var body = Encoding.UTF8.GetBytes("{\"uuid\":\"12345\",\"md5\":\"" + new string('a', 32) + "\",\"pad\":\"" + new string('p', 4000) + "\"}");
+        var content = new TwoHalves(body, firstSent, release.Task);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        var pending = http.PostAsync(s.ApiBaseUrl + "/api/device/init", content);
+        await firstSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Thread.Sleep(200);
+
+        // Its own address floods the table with connections that send nothing.
+        var idle = Enumerable.Range(0, 40).Select(_ => Connect(IPAddress.Loopback, Port(s))).ToList();
+        try
+        {
+            Assert.True(WaitUntil(() => idle.Count(ClosedByServer) >= 40 - 7, 5000), "closed " + idle.Count(ClosedByServer));
+            release.SetResult();
+            var r = await pending.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+        finally { idle.ForEach(c => c.Dispose()); }
+    }
 }
