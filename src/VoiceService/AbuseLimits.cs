@@ -33,6 +33,8 @@ public sealed class AbuseLimits
     /// </summary>
     public int HttpConnections { get; set; } = 1024;
     public int HttpConnectionsPerSource { get; set; } = 256;
+    /// <summary>Longest time a request body may take to arrive (a real one comes at once); over it the answer is 408.</summary>
+    public TimeSpan HttpBodyTime { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Longest texts of the device JSON (the MAC text may be a login user id).</summary>
     public int MaxMacLength { get; set; } = 128;

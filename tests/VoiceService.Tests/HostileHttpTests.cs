@@ -210,4 +210,24 @@ public class HostileHttpTests
         }
         finally { idle.ForEach(c => c.Dispose()); }
     }
+
+    [Fact]
+    public async Task ABodyTrickledAboveTheMinimumRateGets408AtItsDeadline()
+    {
+        await using var rs = await RunningService.StartAsync(o => o.Limits.HttpBodyTime = TimeSpan.FromSeconds(1));
+        using var s = Connect(IPAddress.Loopback, Port(rs.Server));
+        s.Send(Encoding.ASCII.GetBytes("POST /api/device/init HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 60000\r\n\r\n{\"uuid\":\"1\",\"pad\":\""));
+        // 500 bytes a second: above Kestrel's minimum data rate, so only the body's own deadline ends it.
+        var sw = Stopwatch.StartNew();
+        string answer = "";
+        var buffer = new byte[4096];
+        while (sw.ElapsedMilliseconds < 6000 && answer.Length == 0)
+        {
+            try { s.Send(Encoding.ASCII.GetBytes(new string('p', 50))); } catch (SocketException) { break; }
+            Thread.Sleep(100);
+            if (s.Poll(0, SelectMode.SelectRead) && s.Available > 0) answer = Encoding.ASCII.GetString(buffer, 0, s.Receive(buffer));
+        }
+        Assert.StartsWith("HTTP/1.1 408", answer);
+        Assert.InRange(sw.ElapsedMilliseconds, 500, 4000);
+    }
 }

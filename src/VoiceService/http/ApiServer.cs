@@ -181,7 +181,18 @@ internal sealed class ApiServer : IAsyncDisposable
             return null;
         }
         using var ms = new MemoryStream();
-        await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted).ConfigureAwait(false);
+        // A body trickled in just above Kestrel's minimum rate would hold its connection busy for minutes.
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+        {
+            deadline.CancelAfter(options.Limits.HttpBodyTime);
+            try { await ctx.Request.Body.CopyToAsync(ms, deadline.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                ctx.Response.Headers.Connection = "close";
+                await RefuseAsync(ctx, 408, "the body took longer than " + options.Limits.HttpBodyTime.TotalSeconds + " s").ConfigureAwait(false);
+                return null;
+            }
+        }
         // Malformed input (twice the same name, an unpaired surrogate, invalid UTF-8) is the client's error, not ours.
         var obj = StrictJson.ParseObject(ms.GetBuffer().AsSpan(0, (int)ms.Length), out string problem);
         if (obj != null) return obj;
