@@ -21,13 +21,13 @@ namespace VoiceClient.Bench;
 /// each flood. Reports per phase: peak and settled RSS of the host, its CPU per datagram, log bytes, the
 /// largest answer per request byte, and whether the legitimate turns completed (and how long they took).
 /// </summary>
-public sealed class ServiceAbuseHarness : IBenchHarness
+public sealed partial class ServiceAbuseHarness : IBenchHarness
 {
     private const string Key = "AbuseTestKey0123";
     private const string Salt = "AbuseSal9";
 
     public string Name => "service-abuse";
-    public string Usage => "service-abuse [--scale 1.0]   hostile floods against the voice service host: RSS, CPU per datagram, log bytes, live turns";
+    public string Usage => "service-abuse [--scale 1.0] [--soak SECONDS]   hostile floods against the voice service host: RSS, CPU per datagram, log bytes, live turns";
 
     private Process proc = null!;
     private long logBytes;
@@ -40,8 +40,10 @@ public sealed class ServiceAbuseHarness : IBenchHarness
     public int Run(string[] args)
     {
         double scale = 1.0;
+        int soak = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
             if (args[i] == "--scale") scale = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--soak") soak = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         Log.SetSinks();
         string dir = Path.Combine(Path.GetTempPath(), "service-abuse-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -92,6 +94,11 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             double turnCpuPerSecond = (proc.TotalProcessorTime - idleCpu0).TotalSeconds / idleWall.Elapsed.TotalSeconds;
             Console.WriteLine($"scale={scale} host pid={proc.Id} baseline rss={Rss() / 1e6:0} MB; baseline turn kcp {baseline.Kcp.Ms:0} ms ({baseline.Kcp.Audio} audio), audp {baseline.Audp.Ms:0} ms ({baseline.Audp.Audio} audio); turns cost {turnCpuPerSecond * 100:0.0} % of a core");
             Console.WriteLine("  (log lines of the host go to " + logFile + " while it runs)");
+            if (soak > 0)
+            {
+                Soak(soak, kcpUser, audpUser, baseline.Kcp.Audio, baseline.Audp.Audio, turnCpuPerSecond);
+                return 0;
+            }
             Console.WriteLine("phase                     datagrams  delivered  peak-rss-MB  settled-rss-MB  cpu-us/delivered  log-bytes  answer/request  turns(kcp,audp) ms/audio");
 
             if (Environment.GetEnvironmentVariable("ABUSE_KEEP_LOG") == "1") Console.WriteLine("  keeping " + dir);
@@ -147,6 +154,12 @@ public sealed class ServiceAbuseHarness : IBenchHarness
             Phase("gateway-garbage", gatewayPort, () => GatewayGarbage(S(3_000_000)));
             Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
             Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
+
+            // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
+            int apiPort = new Uri(apiBase).Port;
+            Phase("http-idle-connections", apiPort, () => IdleConnections(apiPort, S(6000)));
+            Phase("http-resets-mid-body", apiPort, () => ResetsMidBody(apiPort, S(2000)));
+            Phase("lookups-then-rehello", gatewayPort, () => LookupsThenRehello(S(8192), kcpUser, audpUser));
 
             string[] logs = Directory.GetFiles(dir, "service.log*");
             Console.WriteLine($"log file(s) on disk: {logs.Length}, {logs.Sum(f => new FileInfo(f).Length) / 1024} KB (rotated at 8 MB); stdout log total {Interlocked.Read(ref logBytes) / 1024} KB");
@@ -217,8 +230,12 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         return Rss();
     }
 
-    private static Socket NewSocket(string address = "127.0.0.1")
+    /// <summary>Where the floods come from when no address is named (the soak keeps them off the live clients' address).</summary>
+    private static string floodAddress = "127.0.0.1";
+
+    private static Socket NewSocket(string? address = null)
     {
+        address ??= floodAddress;
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { SendBufferSize = 1 << 20, ReceiveBufferSize = 1 << 16 };
         s.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
         return s;
@@ -394,7 +411,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
     }
 
     /// <summary>A legitimate client on the client's own transports, taking text turns.</summary>
-    private sealed class Legit : IDisposable
+    private sealed partial class Legit : IDisposable
     {
         private readonly ServiceAbuseHarness h;
         private readonly int id;
@@ -405,6 +422,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         private readonly object gate = new();
         private int expectTid = -1, audio;
         private ManualResetEventSlim end = new();
+        private string session = "";
 
         public Legit(ServiceAbuseHarness h, int id, bool audp)
         {
@@ -431,7 +449,7 @@ public sealed class ServiceAbuseHarness : IBenchHarness
         public void Open()
         {
             var data = h.Lookup(id, audp);
-            string session = data["session"]!.GetValue<string>();
+            session = data["session"]!.GetValue<string>();
             string ip = data["ip"]!.GetValue<string>();
             if (audp)
             {

@@ -11,6 +11,8 @@ public sealed class AbuseLimits
     public double AnswerBurst { get; set; } = 200;
     /// <summary>Device registrations (device init) per source and minute.</summary>
     public int DeviceInitsPerMinute { get; set; } = 60;
+    /// <summary>Devices the store keeps (registration is unauthenticated); a new one beyond that replaces the one seen least recently.</summary>
+    public int MaxStoredDevices { get; set; } = 100_000;
 
     /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;
@@ -24,6 +26,15 @@ public sealed class AbuseLimits
     public int UnprovenPeersPerSource { get; set; } = 64;
     /// <summary>A peer whose hello was not accepted this long after its first datagram is forgotten.</summary>
     public TimeSpan UnprovenPeerTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Open connections to the HTTP API, in all and from one source address. Over a bound the idle one
+    /// heard from least recently is closed (see HttpConnectionGuard).
+    /// </summary>
+    public int HttpConnections { get; set; } = 1024;
+    public int HttpConnectionsPerSource { get; set; } = 256;
+    /// <summary>Longest time a request body may take to arrive (a real one comes at once); over it the answer is 408.</summary>
+    public TimeSpan HttpBodyTime { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Longest texts of the device JSON (the MAC text may be a login user id).</summary>
     public int MaxMacLength { get; set; } = 128;

@@ -199,6 +199,8 @@ public sealed class VoiceServer : IAsyncDisposable, IDisposable
     internal KcpServer Kcp => kcp;
     internal AudpServer Audp => audp;
     internal GatewayServer Gateway => gateway;
+    internal HttpConnectionGuard HttpConnections => api.Connections;
+    internal ServiceStore Store => store;
 
     public async ValueTask DisposeAsync()
     {

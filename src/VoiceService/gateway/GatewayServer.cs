@@ -25,11 +25,15 @@ internal sealed class GatewayServer : IDisposable
     private readonly AbuseLimits limits;
     private readonly SourceLimiter answers;
     private readonly InputReport report = new("Gateway");
+    /// <summary>Lookups are unauthenticated: one line each, until a flood of valid ones would fill the log.</summary>
+    private readonly InputReport lookups = new("Gateway", linesPerSecond: 1, burst: 10, level: LogLevel.Info, totalPerSecond: 20,
+        summary: "[{0}] {1} more lookups answered in the last {2} s");
     private readonly Timer summaries;
     private long answered, unanswered;
 
     public int Port => channel.Port;
     internal InputReport Report => report;
+    internal InputReport Lookups => lookups;
     internal long Answered => Interlocked.Read(ref answered);
     internal long Unanswered => Interlocked.Read(ref unanswered);
 
@@ -41,11 +45,11 @@ internal sealed class GatewayServer : IDisposable
         this.serverData = serverData;
         this.offerAudp = offerAudp;
         this.limits = limits ?? new AbuseLimits();
-        answers = new SourceLimiter(this.limits.AnswersPerSecond, this.limits.AnswerBurst);
+        answers = new SourceLimiter(this.limits.AnswersPerSecond, this.limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         // Gateway lookups are not subject to the transport faults: those are about the voice transports.
         channel = new UdpChannel("Gateway", address, port, new FaultOptions(), OnDatagram);
         // The summary of suppressed lines is due even when the flood has stopped.
-        summaries = new Timer(_ => report.Flush(), null, 1000, 1000);
+        summaries = new Timer(_ => { report.Flush(); lookups.Flush(); }, null, 1000, 1000);
     }
 
     /// <summary>The payload of a valid frame (magic, length, CRC), or false; never logs.</summary>
@@ -100,7 +104,8 @@ internal sealed class GatewayServer : IDisposable
             report.Bad(from, "lookup of " + data.Length + " bytes is shorter than its answer of " + frame.Length + ", not answered");
             return;
         }
-        Log.InfoFormat("[Gateway] session for uuid={0} proto={1}", device!.Uuid, proto);
+        string uuid = device!.Uuid;
+        lookups.Note(SourceKey.Of(from), () => Log.Format("session for uuid={0} proto={1}", uuid, proto));
     }
 
     private bool Answer(byte[] frame, int requestLength, SocketAddress to)

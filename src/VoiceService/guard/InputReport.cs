@@ -14,15 +14,25 @@ internal sealed class InputReport
     private readonly string tag;
     private readonly SourceLimiter lines;
     private readonly Func<long> clock;
+    private readonly LogLevel level;
+    private readonly SourceLimiter? total;
+    private readonly string summary;
     private readonly object gate = new();
     private long suppressed, lastSummary;
 
     /// <param name="tag">The component, e.g. "Gateway"; lines start with "[tag] ".</param>
-    public InputReport(string tag, double linesPerSecond = 0.5, double burst = 5, Func<long>? clock = null)
+    /// <param name="level">The level of the lines (the summary line too).</param>
+    /// <param name="totalPerSecond">Lines of all sources together per second (burst ten times that); 0 = no such bound.</param>
+    /// <param name="summary">What the summary line counts ("{1} more ... in the last {2} s").</param>
+    public InputReport(string tag, double linesPerSecond = 0.5, double burst = 5, Func<long>? clock = null, LogLevel level = LogLevel.Warning,
+        double totalPerSecond = 0, string summary = "[{0}] {1} more lines about bad input suppressed in the last {2} s")
     {
         this.tag = tag;
+        this.level = level;
+        this.summary = summary;
         this.clock = clock ?? (() => Environment.TickCount64);
         lines = new SourceLimiter(linesPerSecond, burst, this.clock);
+        if (totalPerSecond > 0) total = new SourceLimiter(totalPerSecond, totalPerSecond * 10, this.clock);
         lastSummary = this.clock();
     }
 
@@ -33,23 +43,27 @@ internal sealed class InputReport
 
     public void Bad(SourceKey source, Func<string> line)
     {
-        if (lines.TryTake(source)) Log.Warning("[" + tag + "] " + line());
+        if (lines.TryTake(source) && (total == null || total.TryTake(default(SourceKey)))) Log.Write(level, "[" + tag + "] " + line());
         else lock (gate) suppressed++;
         Flush();
     }
 
+    /// <summary>The same for lines about input that is not bad, only too frequent to log each time.</summary>
+    public void Note(SourceKey source, Func<string> line) => Bad(source, line);
+
     /// <summary>Writes the summary line when one is due; called on every report and by housekeeping.</summary>
-    public void Flush()
+    /// <param name="force">Write it now even when the last one was written less than 5 s ago (tests).</param>
+    public void Flush(bool force = false)
     {
         long now = clock();
         long n;
         lock (gate)
         {
-            if (now - lastSummary < SummaryMs) return;
+            if (!force && now - lastSummary < SummaryMs) return;
             lastSummary = now;
             n = suppressed;
             suppressed = 0;
         }
-        if (n > 0) Log.WarningFormat("[{0}] {1} more lines about bad input suppressed in the last {2} s", tag, n, SummaryMs / 1000);
+        if (n > 0) Log.Write(level, Log.Format(summary, tag, n, SummaryMs / 1000));
     }
 }

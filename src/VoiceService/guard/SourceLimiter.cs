@@ -6,14 +6,19 @@ namespace VoiceService;
 /// <summary>
 /// Token buckets keyed by source address (the IP, not the port: a flood from one host uses many ports).
 /// Bounded: at most <see cref="MaxSources"/> addresses are tracked; when the table is full, the sources
-/// not tracked share one bucket, so a flood from many addresses is still limited as a whole. Thread-safe.
+/// not tracked share a few overflow buckets (by a hash of the address that changes with every run), so
+/// a flood from many addresses is still limited as a whole. With one overflow bucket, a few thousand
+/// addresses kept busy would leave every newcomer without answers; with many, they must drain them all.
+/// Thread-safe.
 /// </summary>
 internal sealed class SourceLimiter
 {
     public const int MaxSources = 4096;
+    /// <summary>Overflow buckets of the limiters whose refusal keeps a client out (answers, registrations).</summary>
+    public const int ManyOverflowBuckets = 1024;
     private readonly object gate = new();
     private readonly Dictionary<SourceKey, Bucket> buckets = new();
-    private readonly Bucket shared;
+    private readonly Bucket?[] overflow;
     private readonly double perSecond;
     private readonly double burst;
     private readonly Func<long> clock;
@@ -22,12 +27,13 @@ internal sealed class SourceLimiter
     /// <param name="perSecond">Tokens a source regains per second.</param>
     /// <param name="burst">Tokens a source may spend at once.</param>
     /// <param name="clock">Milliseconds (default: Environment.TickCount64); tests pass their own.</param>
-    public SourceLimiter(double perSecond, double burst, Func<long>? clock = null)
+    /// <param name="overflowBuckets">Buckets the sources not tracked share (1: one for all of them).</param>
+    public SourceLimiter(double perSecond, double burst, Func<long>? clock = null, int overflowBuckets = 1)
     {
         this.perSecond = perSecond;
         this.burst = Math.Max(1, burst);
         this.clock = clock ?? (() => Environment.TickCount64);
-        shared = new Bucket { Tokens = this.burst, At = this.clock() };
+        overflow = new Bucket?[Math.Max(1, overflowBuckets)];
         lastSweep = this.clock();
     }
 
@@ -44,7 +50,11 @@ internal sealed class SourceLimiter
             if (now - lastSweep > 60_000) Sweep(now);
             if (!buckets.TryGetValue(key, out var b))
             {
-                if (buckets.Count >= MaxSources) b = shared;
+                if (buckets.Count >= MaxSources)
+                {
+                    int i = overflow.Length == 1 ? 0 : (int)((uint)HashCode.Combine(key.High, key.Low) % (uint)overflow.Length);
+                    b = overflow[i] ??= new Bucket { Tokens = burst, At = now };
+                }
                 else buckets[key] = b = new Bucket { Tokens = burst, At = now };
             }
             b.Tokens = Math.Min(burst, b.Tokens + (now - b.At) * perSecond / 1000.0);

@@ -29,6 +29,13 @@ internal sealed class ApiServer : IAsyncDisposable
     private readonly Func<string, List<MemoryEntry>, List<string>> suggestionsFromMemory;
     private readonly CancellationTokenSource stopping = new();
     private readonly SourceLimiter deviceInits;
+    /// <summary>Requests that failed on our side: a request that makes one fail can be sent again and again.</summary>
+    private readonly HttpConnectionGuard connections;
+    /// <summary>Registrations are unauthenticated: their lines are limited per address and in all.</summary>
+    private readonly InputReport registrations = new("ApiServer", linesPerSecond: 1, burst: 10, level: VoiceClient.Engine.LogLevel.Info, totalPerSecond: 20,
+        summary: "[{0}] {1} more device registrations in the last {2} s");
+    private readonly InputReport mismatches = new("ApiServer", totalPerSecond: 2);
+    private readonly InputReport failures = new("ApiServer", level: VoiceClient.Engine.LogLevel.Error);
     private WebApplication? app;
 
     public string BaseUrl { get; private set; } = "";
@@ -44,8 +51,11 @@ internal sealed class ApiServer : IAsyncDisposable
         this.sealer = sealer;
         this.suggestionsFromMemory = suggestionsFromMemory;
         int perMinute = Math.Max(1, options.Limits.DeviceInitsPerMinute);
-        deviceInits = new SourceLimiter(perMinute / 60.0, perMinute);
+        deviceInits = new SourceLimiter(perMinute / 60.0, perMinute, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
+        connections = new HttpConnectionGuard(options.Limits.HttpConnections, options.Limits.HttpConnectionsPerSource);
     }
+
+    internal HttpConnectionGuard Connections => connections;
 
     public async Task StartAsync(X509Certificate2? certificate)
     {
@@ -60,6 +70,8 @@ internal sealed class ApiServer : IAsyncDisposable
             k.Listen(options.ListenAddress, options.HttpPort, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
+                // Before TLS, so that connections stuck in their handshake count too.
+                listen.Use(next => c => connections.OnConnectionAsync(c, () => next(c)));
                 if (certificate != null) listen.UseHttps(certificate);
             });
         });
@@ -100,6 +112,8 @@ internal sealed class ApiServer : IAsyncDisposable
             ctx.Response.StatusCode = faults.HttpStatus;
             return;
         }
+        string connectionId = ctx.Connection.Id;
+        connections.RequestStarted(connectionId);
         try
         {
             await RouteAsync(ctx).ConfigureAwait(false);
@@ -108,11 +122,17 @@ internal sealed class ApiServer : IAsyncDisposable
         {
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = e.StatusCode;
         }
+        catch (IOException e) when (e is Microsoft.AspNetCore.Connections.ConnectionResetException || ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client reset or dropped its connection mid-request: nothing to answer, nothing of ours to log.
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error("[ApiServer] request failed: " + OutsideText.Escape(e.Message, 200));
+            string message = e.Message;
+            failures.Bad(SourceKey.Of(ctx.Connection.RemoteIpAddress), () => "request failed: " + OutsideText.Escape(message, 200));
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = 500;
         }
+        finally { connections.RequestEnded(connectionId); }
     }
 
     private Task RouteAsync(HttpContext ctx)
@@ -161,7 +181,18 @@ internal sealed class ApiServer : IAsyncDisposable
             return null;
         }
         using var ms = new MemoryStream();
-        await ctx.Request.Body.CopyToAsync(ms, ctx.RequestAborted).ConfigureAwait(false);
+        // A body trickled in just above Kestrel's minimum rate would hold its connection busy for minutes.
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+        {
+            deadline.CancelAfter(options.Limits.HttpBodyTime);
+            try { await ctx.Request.Body.CopyToAsync(ms, deadline.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                ctx.Response.Headers.Connection = "close";
+                await RefuseAsync(ctx, 408, "the body took longer than " + options.Limits.HttpBodyTime.TotalSeconds + " s").ConfigureAwait(false);
+                return null;
+            }
+        }
         // Malformed input (twice the same name, an unpaired surrogate, invalid UTF-8) is the client's error, not ours.
         var obj = StrictJson.ParseObject(ms.GetBuffer().AsSpan(0, (int)ms.Length), out string problem);
         if (obj != null) return obj;
@@ -213,10 +244,12 @@ internal sealed class ApiServer : IAsyncDisposable
             await RefuseAsync(ctx, problem.Status, problem.Why).ConfigureAwait(false);
             return;
         }
-        if (signer.DeviceDigest(device!.Uuid, device.Mac, device.Product) != device.Md5)
-            Log.WarningFormat("[ApiServer] device {0}: digest does not match this service's salt", device.Uuid);
-        store.RegisterDevice(device.Uuid, device.Md5, device.Mac);
-        Log.InfoFormat("[ApiServer] device init uuid={0}", device.Uuid);
+        var source = SourceKey.Of(ctx.Connection.RemoteIpAddress);
+        string uuid = device!.Uuid;
+        if (signer.DeviceDigest(device.Uuid, device.Mac, device.Product) != device.Md5)
+            mismatches.Bad(source, () => "device " + uuid + ": digest does not match this service's salt");
+        store.RegisterDevice(device.Uuid, device.Md5, device.Mac, options.Limits.MaxStoredDevices);
+        registrations.Note(source, () => "device init uuid=" + uuid);
         await WriteSealedAsync(ctx, Ok(new JsonObject { ["uuid"] = device.Uuid, ["registered"] = true })).ConfigureAwait(false);
     }
 

@@ -40,17 +40,24 @@ internal sealed class VoiceSession
         ClientId = clientId;
         Settings = settings;
         VoiceId = voiceId;
+        // Kept while this session lives: a later hello on it must still find it, whatever lookups strangers send.
+        ctx.Registry.Pin(issued);
     }
 
     /// <summary>A new hello on the same transport peer: new settings, same conversation.</summary>
     public void Rehello(IssuedSession issued, JsonObject settings, string voiceId)
     {
+        IssuedSession old;
         lock (gate)
         {
+            old = Issued;
+            if (!closed && !ReferenceEquals(old, issued)) ctx.Registry.Pin(issued);
+            else old = issued;
             Issued = issued;
             Settings = settings;
             VoiceId = voiceId;
         }
+        if (!ReferenceEquals(old, issued)) ctx.Registry.Unpin(old);
     }
 
     /// <summary>One application message after the hello.</summary>
@@ -346,6 +353,7 @@ internal sealed class VoiceSession
     {
         lock (gate)
         {
+            if (!closed) ctx.Registry.Unpin(Issued);
             closed = true;
             turn?.DropStream();
             turn = null;

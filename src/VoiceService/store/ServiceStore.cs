@@ -29,7 +29,8 @@ internal sealed class ServiceStore : IDisposable
             Exec(c, @"CREATE TABLE IF NOT EXISTS devices(uuid TEXT PRIMARY KEY, md5 TEXT NOT NULL, mac TEXT NOT NULL, seen_at INTEGER NOT NULL);
                       CREATE TABLE IF NOT EXISTS settings(md5 TEXT PRIMARY KEY, json TEXT NOT NULL, updated_at INTEGER NOT NULL);
                       CREATE TABLE IF NOT EXISTS memory(id INTEGER PRIMARY KEY AUTOINCREMENT, md5 TEXT NOT NULL, at INTEGER NOT NULL, user_text TEXT NOT NULL, ai_text TEXT NOT NULL);
-                      CREATE INDEX IF NOT EXISTS memory_md5 ON memory(md5, id);");
+                      CREATE INDEX IF NOT EXISTS memory_md5 ON memory(md5, id);
+                      CREATE INDEX IF NOT EXISTS devices_seen ON devices(seen_at);");
         }
         DataFolder.RestrictFiles(path);
     }
@@ -50,18 +51,69 @@ internal sealed class ServiceStore : IDisposable
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    public void RegisterDevice(string uuid, string md5, string mac)
+    /// <summary>Devices stored now (counted once, then kept up to date under the lock).</summary>
+    private long deviceCount = -1;
+
+    /// <summary>
+    /// Stores (or refreshes) a device. Registration is unauthenticated, so at most <paramref name="maxDevices"/>
+    /// are kept: a new one beyond that replaces the device seen least recently.
+    /// </summary>
+    public void RegisterDevice(string uuid, string md5, string mac, long maxDevices = long.MaxValue)
     {
         lock (gate)
         {
             using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT INTO devices(uuid, md5, mac, seen_at) VALUES($u, $m, $a, $t) ON CONFLICT(uuid) DO UPDATE SET md5=$m, mac=$a, seen_at=$t";
-            cmd.Parameters.AddWithValue("$u", uuid);
-            cmd.Parameters.AddWithValue("$m", md5);
-            cmd.Parameters.AddWithValue("$a", mac);
-            cmd.Parameters.AddWithValue("$t", Now());
-            cmd.ExecuteNonQuery();
+            using var tx = c.BeginTransaction();
+            if (deviceCount < 0) deviceCount = Scalar(c, tx, "SELECT COUNT(*) FROM devices");
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT COUNT(*) FROM devices WHERE uuid=$u";
+                cmd.Parameters.AddWithValue("$u", uuid);
+                if ((long)cmd.ExecuteScalar()! == 0) deviceCount++;
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO devices(uuid, md5, mac, seen_at) VALUES($u, $m, $a, $t) ON CONFLICT(uuid) DO UPDATE SET md5=$m, mac=$a, seen_at=$t";
+                cmd.Parameters.AddWithValue("$u", uuid);
+                cmd.Parameters.AddWithValue("$m", md5);
+                cmd.Parameters.AddWithValue("$a", mac);
+                cmd.Parameters.AddWithValue("$t", Now());
+                cmd.ExecuteNonQuery();
+            }
+            while (deviceCount > Math.Max(1, maxDevices))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM devices WHERE uuid = (SELECT uuid FROM devices WHERE uuid<>$u ORDER BY seen_at, uuid LIMIT 1)";
+                cmd.Parameters.AddWithValue("$u", uuid);
+                if (cmd.ExecuteNonQuery() == 0) break;
+                deviceCount--;
+            }
+            tx.Commit();
+        }
+    }
+
+    private static long Scalar(SqliteConnection c, SqliteTransaction tx, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>Devices stored now.</summary>
+    internal long DeviceCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                using var c = Open();
+                using var tx = c.BeginTransaction();
+                return Scalar(c, tx, "SELECT COUNT(*) FROM devices");
+            }
         }
     }
 

@@ -31,7 +31,7 @@ internal sealed class AudpServer : IDisposable
     {
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
-        answers = new SourceLimiter(ctx.Options.Limits.AnswersPerSecond, ctx.Options.Limits.AnswerBurst);
+        answers = new SourceLimiter(ctx.Options.Limits.AnswersPerSecond, ctx.Options.Limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         peers = new PeerTable<(SocketAddress, int), AudpPeer>("AudpServer", ctx.Options.MaxPeers);
         channel = new UdpChannel("AudpServer", address, port, ctx.Faults, OnDatagram);
         tick = new Thread(TickLoop) { IsBackground = true, Name = "AudpServerTick" };
@@ -119,6 +119,7 @@ internal sealed class AudpServer : IDisposable
             if (code == 0) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
             if (!peers.Add((peer.Address, h.Cookie), peer))
             {
+                peer.Session?.Close();
                 hellos.Report.Bad(from, "new peer refused: the table is full of proven peers");
                 return;
             }

@@ -47,7 +47,7 @@ internal sealed class KcpServer : IDisposable
         hellos = new HelloGate(ctx);
         var limits = ctx.Options.Limits;
         budget = new UnprovenBudget(limits.UnprovenPeerBytes, limits.UnprovenBudgetBytes, limits.UnprovenBytesPerSource, ctx.Options.MaxPeers);
-        answers = new SourceLimiter(limits.AnswersPerSecond, limits.AnswerBurst);
+        answers = new SourceLimiter(limits.AnswersPerSecond, limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers)
         {
             UnprovenTimeoutMs = (long)limits.UnprovenPeerTimeout.TotalMilliseconds,
