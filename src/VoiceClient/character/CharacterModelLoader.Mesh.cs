@@ -65,26 +65,7 @@ public static partial class CharacterModelLoader
             for (int i = 0; i < n; i++) { var c = list[i]; colors[i] = new EColor(Clamp01(c.X), Clamp01(c.Y), Clamp01(c.Z), Clamp01(c.W)); }
         }
 
-        int[] indices;
-        if (prim.IndexAccessor != null)
-        {
-            var idx = prim.GetIndices();
-            if (idx.Count % 3 != 0) throw new LoadFail(where + " has an index count that is not a multiple of three");
-            indices = new int[idx.Count];
-            for (int i = 0; i + 2 < idx.Count; i += 3)
-            {
-                uint a = idx[i], b = idx[i + 1], c = idx[i + 2];
-                if (a >= n || b >= n || c >= n) throw new LoadFail($"{where} index {Math.Max(a, Math.Max(b, c))} is out of range (it has {n} vertices)");
-                // Mirroring X turns the winding; swap to keep front faces front.
-                indices[i] = (int)a; indices[i + 1] = (int)c; indices[i + 2] = (int)b;
-            }
-        }
-        else
-        {
-            if (n % 3 != 0) throw new LoadFail(where + " has a vertex count that is not a multiple of three");
-            indices = new int[n];
-            for (int i = 0; i < n; i += 3) { indices[i] = i; indices[i + 1] = i + 2; indices[i + 2] = i + 1; }
-        }
+        var indices = Triangles(prim, n, where);
 
         var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : ClipName(mesh.Name!) };
         result.Set(positions, indices, normals, uv, colors);
@@ -155,6 +136,51 @@ public static partial class CharacterModelLoader
         }
         shapeTargets = targets.ToArray();
         return result;
+    }
+
+    /// <summary>Whether the loader draws this primitive: triangle lists, strips and fans (points and lines are left out).</summary>
+    internal static bool IsTriangles(PrimitiveType mode) => mode is PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN;
+
+    /// <summary>Triangle corners a primitive of <paramref name="corners"/> indices (or vertices) makes.</summary>
+    internal static long TriangleCorners(PrimitiveType mode, long corners) => mode == PrimitiveType.TRIANGLES ? corners : Math.Max(0, corners - 2) * 3;
+
+    /// <summary>
+    /// The primitive as a triangle list in the engine's winding. Strips alternate their winding, so every
+    /// other triangle is read the other way round; fans turn about their first vertex. Degenerate triangles
+    /// of strips (the usual way to join them) are dropped.
+    /// </summary>
+    private static int[] Triangles(MeshPrimitive prim, int n, string where)
+    {
+        var mode = prim.DrawPrimitiveType;
+        IList<uint>? idx = prim.IndexAccessor != null ? prim.GetIndices() : null;
+        int count = idx?.Count ?? n;
+        uint At(int i) => idx != null ? idx[i] : (uint)i;
+        if (idx != null)
+            for (int i = 0; i < count; i++)
+                if (idx[i] >= n) throw new LoadFail($"{where} index {idx[i]} is out of range (it has {n} vertices)");
+        if (mode == PrimitiveType.TRIANGLES && count % 3 != 0)
+            throw new LoadFail(where + (idx != null ? " has an index count that is not a multiple of three" : " has a vertex count that is not a multiple of three"));
+        var list = new List<int>(mode == PrimitiveType.TRIANGLES ? count : Math.Max(0, count - 2) * 3);
+        void Add(uint a, uint b, uint c)
+        {
+            if (mode != PrimitiveType.TRIANGLES && (a == b || b == c || a == c)) return;
+            // Mirroring X turns the winding; swap to keep front faces front.
+            list.Add((int)a); list.Add((int)c); list.Add((int)b);
+        }
+        switch (mode)
+        {
+            case PrimitiveType.TRIANGLE_STRIP:
+                for (int i = 0; i + 2 < count; i++)
+                    if ((i & 1) == 0) Add(At(i), At(i + 1), At(i + 2)); else Add(At(i + 1), At(i), At(i + 2));
+                break;
+            case PrimitiveType.TRIANGLE_FAN:
+                for (int i = 1; i + 1 < count; i++) Add(At(0), At(i), At(i + 1));
+                break;
+            default:
+                for (int i = 0; i + 2 < count; i += 3) Add(At(i), At(i + 1), At(i + 2));
+                break;
+        }
+        return list.ToArray();
     }
 
     private static Vector3[]? ReadDeltas(IReadOnlyDictionary<string, Accessor> acc, string key, int n, string where, int t)

@@ -159,14 +159,16 @@ public static partial class CharacterModelLoader
             for (int p = 0; p < prims.Count; p++)
             {
                 var prim = prims[p];
-                if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+                if (!IsTriangles(prim.DrawPrimitiveType)) continue;
                 // Budgets are checked before anything is allocated: an accessor without data costs the file nothing.
                 long count = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
                 long shapesHere = prim.MorphTargetsCount + (vrm?.Expressions.Count ?? 0);
                 if ((vertexTotal += count) > MaxVertices) throw new LoadFail($"more than {MaxVertices} vertices");
                 if ((morphTotal += count * shapesHere) > MaxMorphVectors) throw new LoadFail("blend shapes too large to keep in memory");
-                if ((indexTotal += prim.IndexAccessor?.Count ?? count) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
+                if ((indexTotal += TriangleCorners(prim.DrawPrimitiveType, prim.IndexAccessor?.Count ?? count)) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
                 var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, out int[] shapeTargets);
+                // Without its skin's inverse bind matrices the renderer would leave the mesh where it was exported.
+                if (binds.Length > 0) built.BindPoses = binds;
                 triangles += built.Triangles.Length / 3;
                 var host = made == 0 ? obj : new SceneObject(obj.Name + "#" + p, obj);
                 var smr = host.AddComponent<SkinnedMeshRenderer>();
