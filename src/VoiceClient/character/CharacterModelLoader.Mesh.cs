@@ -66,41 +66,8 @@ public static partial class CharacterModelLoader
         }
 
         var indices = Triangles(prim, n, where);
+        var bw = boneCount > 0 ? ReadBoneWeights(prim, n, boneCount, where) : null;
 
-        var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : ClipName(mesh.Name!) };
-        result.Set(positions, indices, normals, uv, colors);
-        if (normals == null) result.RecalculateNormals();
-
-        if (boneCount > 0 && prim.GetVertexAccessor("JOINTS_0") is { } jAcc && prim.GetVertexAccessor("WEIGHTS_0") is { } wAcc)
-        {
-            var joints = jAcc.AsVector4Array();
-            var weights = wAcc.AsVector4Array();
-            if (joints.Count != n || weights.Count != n) throw new LoadFail(where + " has joint or weight counts that differ from its positions");
-            var bw = new BoneWeight[n];
-            for (int i = 0; i < n; i++)
-            {
-                var j = joints[i];
-                var w = weights[i];
-                if (!float.IsFinite(w.X) || !float.IsFinite(w.Y) || !float.IsFinite(w.Z) || !float.IsFinite(w.W)) w = new Vector4(1, 0, 0, 0);
-                w = Vector4.Max(w, Vector4.Zero);
-                if (Bad(j.X, w.X) || Bad(j.Y, w.Y) || Bad(j.Z, w.Z) || Bad(j.W, w.W))
-                    throw new LoadFail($"{where} vertex {i} names a joint outside its skin ({boneCount} joints)");
-                float sum = w.X + w.Y + w.Z + w.W;
-                if (sum <= 1e-6f) { w = new Vector4(1, 0, 0, 0); sum = 1; }
-                w /= sum;
-                bw[i] = new BoneWeight
-                {
-                    BoneIndex0 = (int)j.X, BoneIndex1 = (int)j.Y, BoneIndex2 = (int)j.Z, BoneIndex3 = (int)j.W,
-                    Weight0 = w.X, Weight1 = w.Y, Weight2 = w.Z, Weight3 = w.W,
-                };
-            }
-            result.BoneWeights = bw;
-
-            bool Bad(float joint, float weight) => weight > 0 && (!float.IsFinite(joint) || joint < 0 || joint >= boneCount);
-        }
-
-        var targets = new List<int>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
         int targetCount = prim.MorphTargetsCount;
         var deltas = new Vector3[targetCount][];
         var normalDeltas = new Vector3[]?[targetCount];
@@ -110,6 +77,28 @@ public static partial class CharacterModelLoader
             deltas[t] = ReadDeltas(acc, "POSITION", n, where, t) ?? new Vector3[n];
             normalDeltas[t] = ReadDeltas(acc, "NORMAL", n, where, t);
         }
+
+        // Without normals a primitive is shaded flat: every triangle gets corners of its own.
+        if (normals == null && (long)indices.Length * (1 + targetCount) <= MaxFlatVectors)
+        {
+            var corner = indices;
+            positions = Expand(positions, corner)!;
+            uv = Expand(uv, corner);
+            colors = Expand(colors, corner);
+            bw = Expand(bw, corner);
+            for (int t = 0; t < targetCount; t++) { deltas[t] = Expand(deltas[t], corner)!; normalDeltas[t] = Expand(normalDeltas[t], corner); }
+            indices = new int[corner.Length];
+            for (int i = 0; i < indices.Length; i++) indices[i] = i;
+            n = positions.Length;
+        }
+
+        var result = new EMesh { Name = string.IsNullOrEmpty(mesh.Name) ? "mesh" + mesh.LogicalIndex : ClipName(mesh.Name!) };
+        result.Set(positions, indices, normals, uv, colors);
+        if (normals == null) result.RecalculateNormals();
+        if (bw != null) result.BoneWeights = bw;
+
+        var targets = new List<int>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         if (vrm != null)
             foreach (var (shape, binds) in vrm.Expressions)
             {
@@ -136,6 +125,76 @@ public static partial class CharacterModelLoader
         }
         shapeTargets = targets.ToArray();
         return result;
+    }
+
+    /// <summary>Corner attributes (vertices × (1 + morph targets)) a primitive may grow to when it is made flat.</summary>
+    private const long MaxFlatVectors = 12_000_000;
+
+    private static T[]? Expand<T>(T[]? a, int[] corner)
+    {
+        if (a == null) return null;
+        var o = new T[corner.Length];
+        for (int i = 0; i < o.Length; i++) o[i] = a[corner[i]];
+        return o;
+    }
+
+    /// <summary>Most influence sets (JOINTS_n / WEIGHTS_n) read per vertex.</summary>
+    private const int MaxInfluenceSets = 4;
+
+    /// <summary>
+    /// Bone weights from every JOINTS_n / WEIGHTS_n pair: the four largest influences of a vertex, scaled to
+    /// add up to one (exporters write sums off by rounding, or more than four bones per vertex).
+    /// </summary>
+    private static BoneWeight[]? ReadBoneWeights(MeshPrimitive prim, int n, int boneCount, string where)
+    {
+        var sets = new List<(IList<Vector4> J, IList<Vector4> W)>();
+        for (int k = 0; k < MaxInfluenceSets; k++)
+        {
+            if (prim.GetVertexAccessor("JOINTS_" + k) is not { } jAcc || prim.GetVertexAccessor("WEIGHTS_" + k) is not { } wAcc) break;
+            var joints = jAcc.AsVector4Array();
+            var weights = wAcc.AsVector4Array();
+            if (joints.Count != n || weights.Count != n) throw new LoadFail(where + " has joint or weight counts that differ from its positions");
+            sets.Add((joints, weights));
+        }
+        if (sets.Count == 0) return null;
+        var bw = new BoneWeight[n];
+        Span<int> bone = stackalloc int[4];
+        Span<float> weight = stackalloc float[4];
+        for (int i = 0; i < n; i++)
+        {
+            bone.Clear(); weight.Clear();
+            foreach (var (js, ws) in sets)
+            {
+                var j = js[i];
+                var w = ws[i];
+                for (int c = 0; c < 4; c++)
+                {
+                    float x = w[c];
+                    if (!float.IsFinite(x) || x <= 0) continue;
+                    float joint = j[c];
+                    if (!float.IsFinite(joint) || joint < 0 || joint >= boneCount)
+                        throw new LoadFail($"{where} vertex {i} names a joint outside its skin ({boneCount} joints)");
+                    // Keep the four largest: replace the smallest kept when this one is larger.
+                    int min = 0;
+                    for (int s = 1; s < 4; s++) if (weight[s] < weight[min]) min = s;
+                    if (x > weight[min]) { weight[min] = x; bone[min] = (int)joint; }
+                }
+            }
+            float sum = weight[0] + weight[1] + weight[2] + weight[3];
+            if (sum <= 1e-6f)
+            {
+                // No weight at all: the vertex rides on its first named joint.
+                float first = sets[0].J[i].X;
+                bw[i] = BoneWeight.Single(float.IsFinite(first) && first >= 0 && first < boneCount ? (int)first : 0);
+                continue;
+            }
+            bw[i] = new BoneWeight
+            {
+                BoneIndex0 = bone[0], BoneIndex1 = bone[1], BoneIndex2 = bone[2], BoneIndex3 = bone[3],
+                Weight0 = weight[0] / sum, Weight1 = weight[1] / sum, Weight2 = weight[2] / sum, Weight3 = weight[3] / sum,
+            };
+        }
+        return bw;
     }
 
     /// <summary>Whether the loader draws this primitive: triangle lists, strips and fans (points and lines are left out).</summary>
