@@ -153,9 +153,15 @@ public sealed class ForeignModelTests : IDisposable
 
     private static string Type(int comps) => comps switch { 1 => "SCALAR", 2 => "VEC2", 3 => "VEC3", _ => "VEC4" };
 
+    /// <summary>A vertex attribute of packed elements; elements padded to four bytes get that as their view's stride.</summary>
     private static int Packed(GltfWriter w, IReadOnlyList<float[]> elements, int componentType, bool normalized = false)
-        => w.Raw(Pack(elements, componentType, normalized), componentType, elements.Count, Type(elements[0].Length),
+    {
+        int acc = w.Raw(Pack(elements, componentType, normalized), componentType, elements.Count, Type(elements[0].Length),
             normalized ? new JsonObject { ["normalized"] = true } : null);
+        int size = componentType switch { 5121 => 1, 5123 => 2, _ => 4 } * elements[0].Length;
+        if (size % 4 != 0) w.Root["bufferViews"]![(int)w.Root["accessors"]![acc]!["bufferView"]!]!["byteStride"] = (size + 3) & ~3;
+        return acc;
+    }
 
     [Theory]
     // JOINTS component type, WEIGHTS component type (normalised integers when not float)
@@ -234,6 +240,179 @@ public sealed class ForeignModelTests : IDisposable
             var face = Vector3.Normalize(Vector3.Cross(mesh.Vertices[tri[t + 1]] - mesh.Vertices[tri[t]], mesh.Vertices[tri[t + 2]] - mesh.Vertices[tri[t]]));
             for (int k = 0; k < 3; k++)
                 Assert.True(Vector3.Dot(face, mesh.Normals[tri[t + k]]) > 0.999f, $"triangle {t / 3} corner {k}: normal {mesh.Normals[tri[t + k]]}, face {face}");
+        }
+    }
+
+    [Theory]
+    [InlineData("interleaved")]
+    [InlineData("accessor-offset")]
+    [InlineData("byte-indices")]
+    [InlineData("short-indices")]
+    [InlineData("sparse-positions")]
+    [InlineData("normalized-texcoords")]
+    [InlineData("byte-colours")]
+    public void VertexDataLaidOutAsOtherExportersWriteItReadsTheSame(string layout)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(6);
+        var strip = Enumerable.Range(0, 10).SelectMany(i => i % 2 == 0 ? new[] { i, i + 1, i + 2 } : new[] { i + 1, i, i + 2 }).ToArray();
+        var attrs = new JsonObject();
+        var prim = new JsonObject { ["attributes"] = attrs };
+        var uv = ribbon.Select(p => new Vector2(p.X > 0 ? 1 : 0, p.Y / 1.7f)).ToList();
+        switch (layout)
+        {
+            case "interleaved":
+            {
+                // Position, normal and texcoord of a vertex side by side in one 32-byte record.
+                var b = new byte[ribbon.Count * 32];
+                for (int i = 0; i < ribbon.Count; i++)
+                {
+                    float[] rec = { ribbon[i].X, ribbon[i].Y, ribbon[i].Z, 0, 0, 1, uv[i].X, uv[i].Y };
+                    for (int k = 0; k < 8; k++) BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(i * 32 + k * 4), rec[k]);
+                }
+                int view = w.View(b);
+                w.Root["bufferViews"]![view]!["byteStride"] = 32;
+                w.Root["bufferViews"]![view]!["target"] = 34962;
+                var acc = w.Array("accessors");
+                JsonObject A(int off, string type, JsonObject? extra = null)
+                {
+                    var a = new JsonObject { ["bufferView"] = view, ["byteOffset"] = off, ["componentType"] = 5126, ["count"] = ribbon.Count, ["type"] = type };
+                    if (extra != null) foreach (var kv in extra.ToList()) { extra.Remove(kv.Key); a[kv.Key] = kv.Value; }
+                    acc.Add(a);
+                    return a;
+                }
+                A(0, "VEC3", new JsonObject { ["min"] = new JsonArray(-0.1, 0, 0), ["max"] = new JsonArray(0.1, 1.7, 0) });
+                attrs["POSITION"] = acc.Count - 1;
+                A(12, "VEC3"); attrs["NORMAL"] = acc.Count - 1;
+                A(24, "VEC2"); attrs["TEXCOORD_0"] = acc.Count - 1;
+                prim["indices"] = w.Indices(strip);
+                break;
+            }
+            case "accessor-offset":
+            {
+                // Two attributes in one view, the second found by the accessor's own offset.
+                var b = new byte[ribbon.Count * 12 * 2];
+                for (int i = 0; i < ribbon.Count; i++)
+                    for (int k = 0; k < 3; k++)
+                    {
+                        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(i * 12 + k * 4), k == 2 ? 1 : 0);
+                        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(ribbon.Count * 12 + i * 12 + k * 4), ribbon[i][k]);
+                    }
+                int view = w.View(b);
+                var acc = w.Array("accessors");
+                acc.Add(new JsonObject { ["bufferView"] = view, ["componentType"] = 5126, ["count"] = ribbon.Count, ["type"] = "VEC3" });
+                attrs["NORMAL"] = acc.Count - 1;
+                acc.Add(new JsonObject { ["bufferView"] = view, ["byteOffset"] = ribbon.Count * 12, ["componentType"] = 5126, ["count"] = ribbon.Count, ["type"] = "VEC3", ["min"] = new JsonArray(-0.1, 0, 0), ["max"] = new JsonArray(0.1, 1.7, 0) });
+                attrs["POSITION"] = acc.Count - 1;
+                prim["indices"] = w.Indices(strip);
+                break;
+            }
+            case "byte-indices" or "short-indices":
+            {
+                attrs["POSITION"] = w.Vec3(ribbon);
+                int type = layout == "byte-indices" ? 5121 : 5123;
+                int size = type == 5121 ? 1 : 2;
+                var tight = new byte[strip.Length * size];
+                for (int i = 0; i < strip.Length; i++) if (size == 1) tight[i] = (byte)strip[i]; else BinaryPrimitives.WriteUInt16LittleEndian(tight.AsSpan(i * 2), (ushort)strip[i]);
+                prim["indices"] = w.Raw(tight, type, strip.Length, "SCALAR");
+                break;
+            }
+            case "sparse-positions":
+            {
+                // The top row written at the bottom, moved up by a sparse override.
+                var squashed = ribbon.Select((p, i) => i >= 10 ? p with { Y = 0 } : p).ToList();
+                int basePos = w.Vec3(squashed, bounds: false);
+                var sparseIdx = new byte[4];
+                BinaryPrimitives.WriteUInt16LittleEndian(sparseIdx, 10);
+                BinaryPrimitives.WriteUInt16LittleEndian(sparseIdx.AsSpan(2), 11);
+                var sparseVal = new byte[24];
+                for (int k = 0; k < 2; k++) for (int c = 0; c < 3; c++) BinaryPrimitives.WriteSingleLittleEndian(sparseVal.AsSpan(k * 12 + c * 4), ribbon[10 + k][c]);
+                var a = w.Root["accessors"]![basePos]!.AsObject();
+                a["sparse"] = new JsonObject
+                {
+                    ["count"] = 2,
+                    ["indices"] = new JsonObject { ["bufferView"] = w.View(sparseIdx), ["componentType"] = 5123 },
+                    ["values"] = new JsonObject { ["bufferView"] = w.View(sparseVal) },
+                };
+                a["min"] = new JsonArray(-0.1, 0, 0); a["max"] = new JsonArray(0.1, 1.7, 0);
+                attrs["POSITION"] = basePos;
+                prim["indices"] = w.Indices(strip);
+                break;
+            }
+            case "normalized-texcoords":
+                attrs["POSITION"] = w.Vec3(ribbon);
+                attrs["TEXCOORD_0"] = Packed(w, uv.Select(t => new[] { t.X, t.Y }).ToList(), 5123, normalized: true);
+                prim["indices"] = w.Indices(strip);
+                break;
+            case "byte-colours":
+                attrs["POSITION"] = w.Vec3(ribbon);
+                attrs["COLOR_0"] = Packed(w, ribbon.Select(_ => new[] { 1f, 0.5f, 0f }).ToList(), 5121, normalized: true);
+                prim["indices"] = w.Indices(strip);
+                break;
+        }
+        var root = Load(OneMesh(w, prim), layout + ".glb");
+        var mesh = Renderers(root).Single().SharedMesh!;
+        Assert.Equal(30, mesh.Triangles.Length);
+        var b0 = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
+        Assert.Equal(1.7f, b0.Size.Y, 2);
+        Assert.Equal(0.2f, b0.Size.X, 2);
+        // Each corner keeps its own attributes: find them by position.
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            int src = ribbon.FindIndex(p => Vector3.Distance(CharacterModelLoader.Flip(p), mesh.Vertices[v]) < 1e-4f);
+            Assert.True(src >= 0, $"vertex {v} at {mesh.Vertices[v]} is none of the ribbon's");
+            if (mesh.Uv.Length > 0)
+            {
+                Assert.Equal(uv[src].X, mesh.Uv[v].X, 3);
+                Assert.Equal(1 - uv[src].Y, mesh.Uv[v].Y, 3);
+            }
+            if (layout == "byte-colours") { Assert.Equal(0.5f, mesh.Colors[v].G, 2); Assert.Equal(1f, mesh.Colors[v].A, 3); }
+            if (layout is "interleaved" or "accessor-offset") Assert.Equal(1f, mesh.Normals[v].Z, 3);
+        }
+    }
+
+    [Fact]
+    public void SparseMorphTargetsMoveOnlyTheirVertices()
+    {
+        // glTF-Transform and three.js write morph targets as sparse accessors, with or without a zero base.
+        var w = new GltfWriter();
+        var ribbon = Ribbon(6);
+        int Sparse(bool withBase, ushort[] at, Vector3[] values)
+        {
+            var idx = new byte[at.Length * 2];
+            for (int k = 0; k < at.Length; k++) BinaryPrimitives.WriteUInt16LittleEndian(idx.AsSpan(k * 2), at[k]);
+            var val = new byte[values.Length * 12];
+            for (int k = 0; k < values.Length; k++) for (int c = 0; c < 3; c++) BinaryPrimitives.WriteSingleLittleEndian(val.AsSpan(k * 12 + c * 4), values[k][c]);
+            var sparse = new JsonObject
+            {
+                ["count"] = at.Length,
+                ["indices"] = new JsonObject { ["bufferView"] = w.View(idx), ["componentType"] = 5123 },
+                ["values"] = new JsonObject { ["bufferView"] = w.View(val) },
+            };
+            int acc = withBase ? w.Vec3(new Vector3[ribbon.Count]) : -1;
+            var list = w.Array("accessors");
+            if (withBase) list[acc]!["sparse"] = sparse;
+            else { list.Add(new JsonObject { ["componentType"] = 5126, ["count"] = ribbon.Count, ["type"] = "VEC3", ["sparse"] = sparse }); acc = list.Count - 1; }
+            return acc;
+        }
+        var prim = new JsonObject
+        {
+            ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon), ["NORMAL"] = w.Vec3(ribbon.Select(_ => Vector3.UnitZ).ToList()) },
+            ["indices"] = w.Indices(Enumerable.Range(0, 10).SelectMany(i => i % 2 == 0 ? new[] { i, i + 1, i + 2 } : new[] { i + 1, i, i + 2 }).ToArray()),
+            ["targets"] = new JsonArray(
+                new JsonObject { ["POSITION"] = Sparse(false, new ushort[] { 10, 11 }, new[] { new Vector3(0, 0, 0.05f), new Vector3(0, 0, 0.05f) }) },
+                new JsonObject { ["POSITION"] = Sparse(true, new ushort[] { 3 }, new[] { new Vector3(0.02f, 0, 0) }) }),
+        };
+        var w2 = OneMesh(w, prim);
+        w2.Root["meshes"]![0]!["extras"] = new JsonObject { ["targetNames"] = new JsonArray("pout", "shift") };
+        var root = Load(w2, "sparse-morph.glb");
+        var mesh = Renderers(root).Single().SharedMesh!;
+        var pout = mesh.GetBlendShape(mesh.GetBlendShapeIndex("pout")).DeltaVertices;
+        var shift = mesh.GetBlendShape(mesh.GetBlendShapeIndex("shift")).DeltaVertices;
+        for (int v = 0; v < ribbon.Count; v++)
+        {
+            Assert.Equal(v is 10 or 11 ? 0.05f : 0f, pout[v].Z, 5);
+            Assert.Equal(v == 3 ? -0.02f : 0f, shift[v].X, 5);
         }
     }
 }
