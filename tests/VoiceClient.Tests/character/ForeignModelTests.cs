@@ -415,4 +415,52 @@ public sealed class ForeignModelTests : IDisposable
             Assert.Equal(v == 3 ? -0.02f : 0f, shift[v].X, 5);
         }
     }
+
+    [Theory]
+    // interpolation, sampled time, expected angle about Z (radians) at that time
+    [InlineData("STEP", 0.5f, 0f)]
+    [InlineData("STEP", 0.999f, 0f)]
+    [InlineData("STEP", 1.5f, 1f)]
+    [InlineData("LINEAR", 0.5f, 0.5f)]
+    [InlineData("CUBICSPLINE", 1f, 1f)]
+    [InlineData("CUBICSPLINE", 2f, 1.5f)]
+    public void ClipsKeepTheirInterpolation(string interpolation, float time, float angle)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(2);
+        var prim = new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon) }, ["indices"] = w.Indices(new[] { 0, 1, 2, 2, 1, 3 }) };
+        OneMesh(w, prim);
+        float[] keys = { 0, 1, 2 };
+        var rotations = new[] { 0f, 1f, 1.5f }.Select(a => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a)).ToList();
+        var weights = new[] { 0f, 1f, 0.25f };
+        List<Quaternion> rotOut = rotations;
+        var weightOut = weights.ToList();
+        if (interpolation == "CUBICSPLINE")
+        {
+            // In-tangent, value, out-tangent per key.
+            rotOut = rotations.SelectMany(q => new[] { default(Quaternion), q, default }).ToList();
+            weightOut = weights.SelectMany(x => new[] { 0f, x, 0f }).ToList();
+        }
+        int input = w.Scalars(keys);
+        w.Root["animations"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Sway",
+            ["samplers"] = new JsonArray(
+                new JsonObject { ["input"] = input, ["output"] = w.Quats(rotOut), ["interpolation"] = interpolation },
+                new JsonObject { ["input"] = input, ["output"] = w.Scalars(weightOut), ["interpolation"] = interpolation }),
+            ["channels"] = new JsonArray(
+                new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 0, ["path"] = "rotation" } },
+                new JsonObject { ["sampler"] = 1, ["target"] = new JsonObject { ["node"] = 0, ["path"] = "weights" } }),
+        });
+        prim["targets"] = new JsonArray(new JsonObject { ["POSITION"] = w.Vec3(ribbon.Select(_ => new Vector3(0, 0, 0.1f)).ToList()) });
+        var root = Load(w, "interp-" + interpolation + ".glb");
+        var clip = root.GetComponent<CharacterModelInfo>()!.clips.Single();
+        var curve = clip.Curves.Single(c => c.HasRotation);
+        var q = AnimationClip.SampleRotation(curve, time);
+        var expected = CharacterModelLoader.Flip(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, $"{interpolation} at {time}: {q}, expected {expected}");
+        var shape = clip.ShapeCurves.Single();
+        float weightExpected = interpolation switch { "STEP" => time < 1 ? 0 : 100, "LINEAR" => 50, _ => time == 1 ? 100 : 25 };
+        Assert.Equal(weightExpected, AnimationClip.SampleShape(shape, time), 1);
+    }
 }
