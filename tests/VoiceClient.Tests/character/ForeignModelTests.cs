@@ -463,4 +463,63 @@ public sealed class ForeignModelTests : IDisposable
         float weightExpected = interpolation switch { "STEP" => time < 1 ? 0 : 100, "LINEAR" => 50, _ => time == 1 ? 100 : 25 };
         Assert.Equal(weightExpected, AnimationClip.SampleShape(shape, time), 1);
     }
+
+    private static JsonArray Floats(Matrix4x4 m)
+    {
+        // glTF matrices are column-major; System.Numerics' row-vector matrices written row by row are the same numbers.
+        var a = new JsonArray();
+        for (int k = 0; k < 16; k++) a.Add(m[k / 4, k % 4]);
+        return a;
+    }
+
+    [Theory]
+    [InlineData("trs")]
+    [InlineData("matrix")]
+    [InlineData("mirror-scale")]
+    [InlineData("mirror-matrix")]
+    [InlineData("non-uniform")]
+    public void NodeTransformsPlaceMeshesWhereTheFileDoes(string form)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(4);
+        var prim = new JsonObject
+        {
+            ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon), ["NORMAL"] = w.Vec3(ribbon.Select(_ => Vector3.UnitZ).ToList()) },
+            ["indices"] = w.Indices(Enumerable.Range(0, 6).SelectMany(i => i % 2 == 0 ? new[] { i, i + 1, i + 2 } : new[] { i + 1, i, i + 2 }).ToArray()),
+        };
+        w.Root["meshes"] = new JsonArray(new JsonObject { ["name"] = "Ribbon", ["primitives"] = new JsonArray(prim) });
+        var childLocal = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f)) * Matrix4x4.CreateTranslation(0.3f, 0.1f, 0);
+        var parentLocal = form switch
+        {
+            "trs" or "matrix" => Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f)) * Matrix4x4.CreateTranslation(0, 0.05f, 0.1f),
+            "mirror-scale" or "mirror-matrix" => Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(0.05f, 0, 0),
+            _ => Matrix4x4.CreateScale(1, 1.5f, 0.5f),
+        };
+        var parent = new JsonObject { ["name"] = "Parent", ["children"] = new JsonArray(1) };
+        if (form is "matrix" or "mirror-matrix") parent["matrix"] = Floats(parentLocal);
+        else
+        {
+            Matrix4x4.Decompose(parentLocal, out var sc, out var r, out var t);
+            if (form == "mirror-scale") { sc = new Vector3(-1, 1, 1); r = Quaternion.Identity; }
+            parent["translation"] = new JsonArray(t.X, t.Y, t.Z);
+            parent["rotation"] = new JsonArray(r.X, r.Y, r.Z, r.W);
+            parent["scale"] = new JsonArray(sc.X, sc.Y, sc.Z);
+        }
+        Matrix4x4.Decompose(childLocal, out _, out var cr, out var ct);
+        var child = new JsonObject { ["name"] = "Child", ["mesh"] = 0, ["translation"] = new JsonArray(ct.X, ct.Y, ct.Z), ["rotation"] = new JsonArray(cr.X, cr.Y, cr.Z, cr.W) };
+        w.Root["nodes"] = new JsonArray(parent, child);
+        w.Root["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(0) });
+        var root = Load(w, form + ".glb");
+        var r0 = Renderers(root).Single();
+        var fit = root.Transform.Children.Single(c => c.SceneObject.Name == "Model");
+        var toWorld = r0.Transform.LocalToWorld;
+        var mesh = r0.SharedMesh!;
+        var world = childLocal * parentLocal;
+        foreach (int v in new[] { 0, 3, 7 })
+        {
+            var expected = Vector3.Transform(CharacterModelLoader.Flip(Vector3.Transform(ribbon[v], world)), fit.LocalToWorld);
+            var got = Vector3.Transform(mesh.Vertices[v], toWorld);
+            Assert.True(Vector3.Distance(expected, got) < 1e-3f, $"{form} vertex {v}: {got}, expected {expected}");
+        }
+    }
 }
