@@ -280,13 +280,26 @@ public static partial class CharacterModelLoader
             {
                 var f = c.Color;
                 mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), Clamp01(f.W));
-                var image = c.Texture?.PrimaryImage;
+                var image = TextureImage(c.Texture);
                 if (image != null) mat.MainTexture = Decode(image, textures);
             }
             if (gm.Alpha == AlphaMode.BLEND) mat.RenderQueue = 3000;
         }
         cache[key] = mat;
         return mat;
+    }
+
+    /// <summary>
+    /// The texture's image this loader can decode: an extension's image (KTX2, WebP) comes first in the file's
+    /// view, but when it is not required the texture's own PNG or JPEG source is there for readers without it.
+    /// </summary>
+    private static Image? TextureImage(Texture? texture)
+    {
+        if (texture == null) return null;
+        var primary = texture.PrimaryImage;
+        if (primary == null || GltfModelCheck.ImageSize(primary.Content.Content.Span) != null) return primary;
+        var fallback = texture.FallbackImage;
+        return fallback != null && GltfModelCheck.ImageSize(fallback.Content.Content.Span) != null ? fallback : primary;
     }
 
     private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures)

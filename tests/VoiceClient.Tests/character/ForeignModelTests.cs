@@ -522,4 +522,71 @@ public sealed class ForeignModelTests : IDisposable
             Assert.True(Vector3.Distance(expected, got) < 1e-3f, $"{form} vertex {v}: {got}, expected {expected}");
         }
     }
+
+    /// <summary>The ribbon with a 2 × 2 texture of its own: a PNG, and under a texture extension a second image only that extension reads.</summary>
+    private static GltfWriter Textured(string extension, bool required)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(2);
+        var prim = new JsonObject
+        {
+            ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon), ["TEXCOORD_0"] = w.Vec2(ribbon.Select(p => new Vector2(p.X > 0 ? 1 : 0, p.Y / 1.7f)).ToList()) },
+            ["indices"] = w.Indices(new[] { 0, 1, 2, 2, 1, 3 }),
+            ["material"] = 0,
+        };
+        OneMesh(w, prim);
+        int png = w.View(GltfWriter.Png(2, 2, (x, y) => (200, 100, 50, 255)));
+        // Not an image this loader decodes (a KTX2 or WebP file starts otherwise).
+        int other = w.View(System.Text.Encoding.ASCII.GetBytes("\u00abKTX 20\u00bb\r\n\u001a\n compressed texture data"));
+        w.Root["images"] = new JsonArray(
+            new JsonObject { ["bufferView"] = png, ["mimeType"] = "image/png" },
+            new JsonObject { ["bufferView"] = other, ["mimeType"] = extension == "EXT_texture_webp" ? "image/webp" : "image/ktx2" });
+        var texture = new JsonObject { ["sampler"] = 0, ["extensions"] = new JsonObject { [extension] = new JsonObject { ["source"] = 1 } } };
+        if (!required) texture["source"] = 0;
+        w.Root["textures"] = new JsonArray(texture);
+        w.Root["samplers"] = new JsonArray(new JsonObject { ["magFilter"] = 9729, ["minFilter"] = 9987, ["wrapS"] = 10497, ["wrapT"] = 33648 });
+        w.Root["materials"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Skin",
+            ["pbrMetallicRoughness"] = new JsonObject { ["baseColorTexture"] = new JsonObject { ["index"] = 0 }, ["metallicFactor"] = 0 },
+            ["extensions"] = new JsonObject
+            {
+                ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 2 },
+                ["KHR_materials_specular"] = new JsonObject { ["specularFactor"] = 0.5 },
+                ["KHR_materials_sheen"] = new JsonObject { ["sheenColorFactor"] = new JsonArray(1, 1, 1) },
+                ["KHR_materials_unlit"] = new JsonObject(),
+            },
+        });
+        var used = new JsonArray("KHR_materials_emissive_strength", "KHR_materials_specular", "KHR_materials_sheen", "KHR_materials_unlit", extension);
+        w.Root["extensionsUsed"] = used;
+        if (required) w.Root["extensionsRequired"] = new JsonArray(extension);
+        return w;
+    }
+
+    [Theory]
+    [InlineData("KHR_texture_basisu")]
+    [InlineData("EXT_texture_webp")]
+    public void TextureExtensionsWithAPngFallbackLoadTheFallbackAndRequiredOnesAreRefused(string extension)
+    {
+        var root = Load(Textured(extension, required: false), extension + "-fallback.glb");
+        var mat = Renderers(root).Single().SharedMaterial!;
+        Assert.Equal("Skin", mat.Name);
+        Assert.Equal((2, 2), (mat.MainTexture!.Width, mat.MainTexture.Height));
+
+        string path = Textured(extension, required: true).WriteGlb(dir.FullName, extension + "-required.glb");
+        Assert.Null(CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message));
+        Assert.Equal($"cannot load {extension}-required.glb: requires unsupported extension {extension}", message);
+    }
+
+    [Theory]
+    [InlineData("EXT_meshopt_compression")]
+    [InlineData("KHR_draco_mesh_compression")]
+    [InlineData("KHR_texture_basisu")]
+    public void CompressedDataThatIsRequiredIsRefusedCleanly(string extension)
+    {
+        var w = GltfFigure.Build(new FigureOptions { ExtensionsRequired = new[] { extension } });
+        string path = w.WriteGlb(dir.FullName, "compressed.glb");
+        Assert.Null(CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message));
+        Assert.Equal("cannot load compressed.glb: requires unsupported extension " + extension, message);
+    }
 }
