@@ -29,6 +29,8 @@ internal static class GltfModelCheck
     public const long MaxFileBytes = 512L << 20;
     public const long MaxBufferBytes = 512L << 20;
     public const int MaxAccessorCount = 4 << 20;
+    /// <summary>Elements of an accessor whose data is in the file (a dense scan's index list runs to millions).</summary>
+    public const int MaxBackedAccessorCount = (int)CharacterModelLoader.MaxIndices;
     public const int MaxDataUriChars = 96 << 20;
     public const int MaxImageSide = 8192;
     public const long MaxImagePixels = 64L << 20;
@@ -288,7 +290,10 @@ internal static class GltfModelCheck
     {
         string where = $"accessor {i}";
         long count = Long(a, "count", -1);
-        if (count < 1 || count > MaxAccessorCount) throw new Fail($"{where} has count {count} (allowed 1 … {MaxAccessorCount})");
+        // Data in the file bounds an accessor by the file's size; one without a bufferView reads as zeros and costs the file nothing.
+        bool backed = a.TryGetProperty("bufferView", out _);
+        long allowed = backed ? MaxBackedAccessorCount : MaxAccessorCount;
+        if (count < 1 || count > allowed) throw new Fail($"{where} has count {count} (allowed 1 … {allowed})");
         int compSize = Long(a, "componentType", 0) switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => 0 };
         if (compSize == 0) throw new Fail($"{where} has an unknown componentType");
         string type = a.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";

@@ -589,4 +589,24 @@ public sealed class ForeignModelTests : IDisposable
         Assert.Null(CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message));
         Assert.Equal("cannot load compressed.glb: requires unsupported extension " + extension, message);
     }
+
+    [Fact]
+    public void ADenseMeshWithMillionsOfIndicesOver65535VerticesLoadsWhole()
+    {
+        // 70 000 vertices on a tall grid of 2 columns, and its triangles listed over and over: 4.8 million indices.
+        var w = new GltfWriter();
+        const int rows = 35_000;
+        var pos = new List<Vector3>(rows * 2);
+        for (int k = 0; k < rows; k++) { float y = 1.7f * k / (rows - 1); pos.Add(new Vector3(-0.1f, y, 0)); pos.Add(new Vector3(0.1f, y, 0)); }
+        var idx = new List<int>();
+        for (int pass = 0; pass < 23; pass++)
+            for (int i = 0; i + 2 < pos.Count; i += 2) { idx.Add(i); idx.Add(i + 1); idx.Add(i + 2); idx.Add(i + 2); idx.Add(i + 1); idx.Add(i + 3); }
+        Assert.True(idx.Count > 4 << 20);
+        var prim = new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(pos), ["NORMAL"] = w.Vec3(pos.Select(_ => Vector3.UnitZ).ToList()) }, ["indices"] = w.Indices(idx) };
+        var root = Load(OneMesh(w, prim), "dense.glb");
+        var mesh = Renderers(root).Single().SharedMesh!;
+        Assert.Equal(idx.Count, mesh.Triangles.Length);
+        Assert.Equal(pos.Count - 1, mesh.Triangles.Max());
+        Assert.Equal(1.7f, StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value.Size.Y, 2);
+    }
 }
