@@ -609,4 +609,71 @@ public sealed class ForeignModelTests : IDisposable
         Assert.Equal(pos.Count - 1, mesh.Triangles.Max());
         Assert.Equal(1.7f, StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value.Size.Y, 2);
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("mesh-node-moved")]
+    [InlineData("mesh-under-joint")]
+    [InlineData("armature-cm")]
+    [InlineData("two-skins")]
+    public void SkinnedMeshesSitOnTheirSkeletonWhereverTheirNodeIs(string layout)
+    {
+        var w = GltfFigure.Build(new FigureOptions { Unit = layout == "armature-cm" ? 100 : 1, Shapes = new[] { "jawOpen" } });
+        var nodes = w.Root["nodes"]!.AsArray();
+        int body = nodes.Count - 2, face = nodes.Count - 1;
+        var scene = w.Root["scenes"]![0]!["nodes"]!.AsArray();
+        switch (layout)
+        {
+            case "mesh-node-moved":
+                // A skinned mesh's own node transform is ignored: only the joints place it.
+                nodes[body]!["translation"] = new JsonArray(5, 0, 0);
+                nodes[body]!["scale"] = new JsonArray(3, 3, 3);
+                nodes[face]!["rotation"] = new JsonArray(0, 0.7071, 0, 0.7071);
+                break;
+            case "mesh-under-joint":
+                scene.Remove(scene.Single(n => (int)n! == body));
+                nodes[2]!["children"]!.AsArray().Add(body);
+                break;
+            case "armature-cm":
+            {
+                // As converters from other formats write it: bones and vertices in centimetres under a 0.01 armature.
+                nodes.Add(new JsonObject { ["name"] = "Armature", ["scale"] = new JsonArray(0.01, 0.01, 0.01), ["children"] = new JsonArray(0, body, face) });
+                w.Root["scenes"]![0]!["nodes"] = new JsonArray(nodes.Count - 1);
+                break;
+            }
+            case "two-skins":
+            {
+                // The face on a skin of its own: just the head, its matrix first.
+                var ibm = Matrix4x4.CreateTranslation(-GltfFigure.Parts[GltfFigure.Head].Pos);
+                w.Array("skins").Add(new JsonObject { ["joints"] = new JsonArray(GltfFigure.Head), ["inverseBindMatrices"] = w.Matrices(new[] { ibm }), ["skeleton"] = GltfFigure.Head });
+                nodes[face]!["skin"] = 1;
+                // Its vertices name joint 0 of that skin; the figure wrote the head's index in the big one.
+                var prim = w.Root["meshes"]![1]!["primitives"]![0]!.AsObject();
+                int n = (int)w.Root["accessors"]![(int)prim["attributes"]!["POSITION"]!]!["count"]!;
+                prim["attributes"]!["JOINTS_0"] = w.Joints(Enumerable.Range(0, n).Select(_ => ((ushort)0, (ushort)0, (ushort)0, (ushort)0)).ToList());
+                break;
+            }
+        }
+        var root = Load(w, layout + ".glb");
+        var b = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
+        Assert.InRange(b.Size.Y, 1.5f, 1.9f);
+        Assert.InRange(b.Min.Y, -0.03f, 0.03f);
+        int seen = 0;
+        foreach (var r in Renderers(root))
+        {
+            r.Bake();
+            var mesh = r.SharedMesh!;
+            var toWorld = r.Transform.LocalToWorld;
+            foreach (var bone in r.Bones.Distinct())
+            {
+                int k = System.Array.IndexOf(r.Bones, bone);
+                var verts = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.BoneWeights[i].BoneIndex0 == k && mesh.BoneWeights[i].Weight0 >= 1).ToList();
+                if (verts.Count == 0 || bone.SceneObject.Name is not ("LeftHand" or "Head" or "RightFoot")) continue;
+                var centre = verts.Aggregate(Vector3.Zero, (acc, i) => acc + Vector3.Transform(r.BakedMesh!.Vertices[i], toWorld)) / verts.Count;
+                Assert.True(Vector3.Distance(centre, bone.Position) < 0.2f, $"{layout} {mesh.Name}: {bone.SceneObject.Name} at {bone.Position}, its vertices around {centre}");
+                seen++;
+            }
+        }
+        Assert.True(seen >= 4, $"{seen} bones checked");
+    }
 }
