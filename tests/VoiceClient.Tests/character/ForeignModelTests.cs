@@ -676,4 +676,51 @@ public sealed class ForeignModelTests : IDisposable
         }
         Assert.True(seen >= 4, $"{seen} bones checked");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CamerasLightsEmptiesAndUnicodeNamesInTheSceneDoNotGetInTheWay(bool sceneField)
+    {
+        var w = GltfFigure.Build(new FigureOptions { BoneName = n => n == "Head" ? "頭_Head" : n == "LeftHand" ? "Hand 🖐 L" : n, Shapes = new[] { "あ", "jawOpen" } });
+        var nodes = w.Root["nodes"]!.AsArray();
+        w.Root["cameras"] = new JsonArray(new JsonObject { ["type"] = "perspective", ["perspective"] = new JsonObject { ["yfov"] = 0.8, ["znear"] = 0.1 } });
+        nodes.Add(new JsonObject { ["name"] = "Camera", ["camera"] = 0, ["translation"] = new JsonArray(0, 1.5, 4) });
+        nodes.Add(new JsonObject { ["name"] = "Light", ["translation"] = new JsonArray(3, 5, 3), ["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["light"] = 0 } } });
+        nodes.Add(new JsonObject { ["name"] = "Empty", ["children"] = new JsonArray(nodes.Count + 1) });
+        nodes.Add(new JsonObject { ["name"] = "" });
+        w.Root["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["lights"] = new JsonArray(new JsonObject { ["type"] = "directional", ["intensity"] = 3 }) } };
+        w.Root["extensionsUsed"] = new JsonArray("KHR_lights_punctual");
+        var scene = w.Root["scenes"]![0]!["nodes"]!.AsArray();
+        for (int i = nodes.Count - 4; i < nodes.Count - 1; i++) scene.Add(i);
+        // A second scene with just the camera: only the first (or the named default) is built.
+        w.Root["scenes"]!.AsArray().Add(new JsonObject { ["nodes"] = new JsonArray(nodes.Count - 4) });
+        if (!sceneField) w.Root.Remove("scene");
+        var root = Load(w, "scene.glb");
+        var rig = root.GetComponent<CharacterRigBinder>()!;
+        Assert.Equal("頭_Head", CharacterRigBinder.Name(rig.head));
+        Assert.NotNull(Find(root, "Hand 🖐 L"));
+        Assert.Equal("あ", rig.faceMesh!.SharedMesh!.GetBlendShapeName(0));
+        var b = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
+        Assert.InRange(b.Size.Y, 1.5f, 1.9f);
+        Assert.NotNull(Find(root, "Camera"));
+    }
+
+    [Fact]
+    public void MorphWeightChannelsReachEveryPrimitiveOfTheMesh()
+    {
+        var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" }, SecondFacePrimitive = true });
+        int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
+        w.Root["animations"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Idle",
+            ["samplers"] = new JsonArray(new JsonObject { ["input"] = w.Scalars(new[] { 0f, 1f }), ["output"] = w.Scalars(new[] { 0f, 1f, 0f, 1f }) }),
+            ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = faceNode, ["path"] = "weights" } }),
+        });
+        var root = Load(w, "two-prims.glb");
+        host.RunFrames(40);
+        var faces = Renderers(root).Where(r => r.SharedMesh!.GetBlendShapeIndex("Extra") >= 0).ToList();
+        Assert.Equal(2, faces.Count);
+        foreach (var f in faces) Assert.InRange(f.GetBlendShapeWeight(f.SharedMesh!.GetBlendShapeIndex("Extra")), 30f, 100f);
+    }
 }
