@@ -219,6 +219,11 @@ internal static class GltfModelCheck
             Index(n, "mesh", meshes, $"node {i} mesh", required: false);
             Index(n, "skin", skins, $"node {i} skin", required: false);
             Index(n, "camera", cameras, $"node {i} camera", required: false);
+            foreach (string part in NodeTransformParts)
+                if (n.TryGetProperty(part, out var values) && values.ValueKind == JsonValueKind.Array)
+                    foreach (var x in values.EnumerateArray())
+                        if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
+                            throw new Fail($"node {i} has a transform that cannot be used ({part})");
             foreach (var c in Array(n, "children"))
             {
                 int child = IndexValue(c, nodes.Count, $"node {i} child");
@@ -271,6 +276,8 @@ internal static class GltfModelCheck
             }
         }
     }
+
+    private static readonly string[] NodeTransformParts = { "translation", "rotation", "scale", "matrix" };
 
     private static void CheckTextureRefs(JsonElement e, int textures, string where, int depth)
     {

@@ -723,4 +723,67 @@ public sealed class ForeignModelTests : IDisposable
         Assert.Equal(2, faces.Count);
         foreach (var f in faces) Assert.InRange(f.GetBlendShapeWeight(f.SharedMesh!.GetBlendShapeIndex("Extra")), 30f, 100f);
     }
+
+    [Theory]
+    [InlineData("deep-10000", "levels deep")]
+    [InlineData("self-child", "its own child")]
+    [InlineData("inf-translation", "transform that cannot be used")]
+    [InlineData("nan-ibm", "inverse bind matrix that is not finite")]
+    [InlineData("chunk-past-end", "runs past the end of the file")]
+    [InlineData("huge-declared-buffer", "over the")]
+    [InlineData("short-ibm", "inverse bind matrices")]
+    public void HostileFilesAreOneMessageQuickly(string fault, string expected)
+    {
+        var w = GltfFigure.Build(new FigureOptions());
+        var nodes = w.Root["nodes"]!.AsArray();
+        string path = Path.Combine(dir.FullName, fault + ".glb");
+        switch (fault)
+        {
+            case "deep-10000":
+            {
+                int first = nodes.Count;
+                for (int i = 0; i < 10_000; i++)
+                {
+                    var n = new JsonObject { ["name"] = "n" + i };
+                    if (i < 9_999) n["children"] = new JsonArray(first + i + 1);
+                    nodes.Add(n);
+                }
+                w.Root["scenes"]![0]!["nodes"]!.AsArray().Add(first);
+                break;
+            }
+            case "self-child": nodes[3]!["children"] = new JsonArray(3, 4); break;
+            case "inf-translation": nodes[2]!["translation"] = new JsonArray(0, 1e39, 0); break;
+            case "nan-ibm":
+            {
+                int acc = (int)w.Root["skins"]![0]!["inverseBindMatrices"]!;
+                var m = Enumerable.Range(0, GltfFigure.Parts.Length).Select(_ => Matrix4x4.Identity).ToList();
+                m[3] = new Matrix4x4(float.NaN, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1);
+                w.Root["skins"]![0]!["inverseBindMatrices"] = w.Matrices(m);
+                break;
+            }
+            case "short-ibm":
+                w.Root["skins"]![0]!["inverseBindMatrices"] = w.Matrices(new[] { Matrix4x4.Identity });
+                break;
+            case "chunk-past-end":
+            {
+                var b = w.Glb();
+                int bin = 20 + BitConverter.ToInt32(b, 12);
+                BitConverter.GetBytes(0x7FFF0000).CopyTo(b, bin);
+                File.WriteAllBytes(path, b);
+                break;
+            }
+            case "huge-declared-buffer":
+                w.Glb();
+                w.Root["buffers"]!.AsArray().Add(new JsonObject { ["byteLength"] = 1L << 40, ["uri"] = "data:application/octet-stream;base64,AAAA" });
+                break;
+        }
+        if (!File.Exists(path)) File.WriteAllBytes(path, w.Glb());
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var root = CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message);
+        Assert.Null(root);
+        Assert.True(message.StartsWith($"cannot load {fault}.glb: ", StringComparison.Ordinal) && message.Contains(expected, StringComparison.Ordinal), message);
+        Assert.DoesNotContain('\n', message);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"{watch.Elapsed} for {fault}");
+        Assert.Null(SceneObject.FindFirst<CharacterRigBinder>());
+    }
 }
