@@ -22,6 +22,8 @@ public static partial class CharacterModelLoader
 {
     public const string Tag = "[CharacterModel] ";
     public const string RootName = "Character";
+    /// <summary>The object between the root and the file's nodes that stands the model on the stage.</summary>
+    public const string FitName = "Model";
     /// <summary>Vertices of all meshes together; beyond this the model is refused rather than loaded slowly.</summary>
     public const int MaxVertices = 2_000_000;
     /// <summary>Blend-shape vectors (vertices × shapes) kept in memory at most.</summary>
@@ -103,9 +105,11 @@ public static partial class CharacterModelLoader
         // A neutral root name: the rig binder's name search starts at the root, and a file called "head.glb" must not bind it.
         var root = new SceneObject(RootName);
         root.Transform.Position = position;
-        var fit = new SceneObject("Model", root);
+        var fit = new SceneObject(FitName, root);
         var objects = new SceneObject[nodes.Count];
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        // Clips find their objects by name from the root down: a node called like the wrapper objects gets
+        // a suffix, or its animation would move the whole character.
+        var used = new HashSet<string>(StringComparer.Ordinal) { RootName, FitName };
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var tops = scene != null ? scene.VisualChildren.ToList() : nodes.Where(n => n.VisualParent == null).ToList();
         var stack = new Stack<(GNode Node, Transform Parent)>();

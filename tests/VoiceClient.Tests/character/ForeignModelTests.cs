@@ -786,4 +786,33 @@ public sealed class ForeignModelTests : IDisposable
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"{watch.Elapsed} for {fault}");
         Assert.Null(SceneObject.FindFirst<CharacterRigBinder>());
     }
+
+    [Theory]
+    [InlineData(CharacterModelLoader.RootName)]
+    [InlineData(CharacterModelLoader.FitName)]
+    public void ANodeNamedLikeTheWrapperObjectsAnimatesItselfNotTheCharacter(string name)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(2);
+        var prim = new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon) }, ["indices"] = w.Indices(new[] { 0, 1, 2, 2, 1, 3 }) };
+        OneMesh(w, prim);
+        w.Root["nodes"]![0]!["name"] = name;
+        int input = w.Scalars(new[] { 0f, 1f }), output = w.Vec3(new[] { new Vector3(0, 3, 0), new Vector3(0, 3, 0) });
+        // The three clips the body animator asks a model for.
+        w.Root["animations"] = new JsonArray(new[] { "Idle", "Listening", "Talking" }.Select(clip => (JsonNode)new JsonObject
+        {
+            ["name"] = clip,
+            ["samplers"] = new JsonArray(new JsonObject { ["input"] = input, ["output"] = output }),
+            ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 0, ["path"] = "translation" } }),
+        }).ToArray());
+        var root = Load(w, "named.glb");
+        var fit = root.Transform.Children.Single(c => c.SceneObject.Name == CharacterModelLoader.FitName);
+        var fitAt = fit.LocalPosition;
+        host.RunFrames(30);
+        Assert.Equal(Vector3.Zero, root.Transform.Position);
+        Assert.Equal(fitAt, fit.LocalPosition);
+        var node = Renderers(root).Single().Transform;
+        Assert.StartsWith(name + ".", node.SceneObject.Name);
+        Assert.Equal(3f, node.LocalPosition.Y, 3);
+    }
 }
