@@ -174,7 +174,7 @@ public static partial class CharacterModelLoader
                 // Without its skin's inverse bind matrices the renderer would leave the mesh where it was exported.
                 if (binds.Length > 0) built.BindPoses = binds;
                 triangles += built.Triangles.Length / 3;
-                var host = made == 0 ? obj : new SceneObject(obj.Name + "#" + p, obj);
+                var host = made == 0 ? obj : new SceneObject(UniqueName(obj.Name + "#" + p, used), obj);
                 var smr = host.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = built;
                 smr.Bones = bones;
