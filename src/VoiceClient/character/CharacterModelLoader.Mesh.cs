@@ -283,7 +283,8 @@ public static partial class CharacterModelLoader
                 var image = TextureImage(c.Texture);
                 if (image != null) mat.MainTexture = Decode(image, textures);
             }
-            if (gm.Alpha == AlphaMode.BLEND) mat.RenderQueue = 3000;
+            // Cut-out (MASK) texels are blended too: the renderer has no alpha test, and both must be drawn after what is solid.
+            if (gm.Alpha is AlphaMode.BLEND or AlphaMode.MASK) mat.RenderQueue = 3000;
         }
         cache[key] = mat;
         return mat;
