@@ -71,5 +71,28 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
             }
         output.WriteLine($"{red} character pixels");
         Assert.True(red > 3000, $"only {red} character pixels show through the clear veil");
+
+        // Nor the date on the wall behind it: as many of its pixels as without the veil.
+        w.Root["scenes"]![0]!["nodes"]!.AsArray().RemoveAt(w.Root["scenes"]![0]!["nodes"]!.AsArray().Count - 1);
+        string bare = w.WriteGlb(data.FullName, "bare.glb");
+        string bareShot = Path.Combine(data.FullName, "bare.png");
+        (code, log) = RunApp("--Character:Model=" + bare, "--screenshot", bareShot, "--frames", "6");
+        Assert.True(code == 0, $"exit {code}: {log}");
+        int veiledText = DateText(image), bareText = DateText(Texture2D.Decode(File.ReadAllBytes(bareShot))!);
+        output.WriteLine($"date text: {veiledText} pixels veiled, {bareText} bare");
+        Assert.True(bareText > 500 && veiledText > bareText * 0.95, $"date text: {veiledText} pixels behind the veil, {bareText} without");
+    }
+
+    /// <summary>Near-white pixels of the date line under the clock.</summary>
+    private static int DateText(Texture2D image)
+    {
+        int n = 0;
+        for (int y = 215; y < 295; y++)
+            for (int x = 800; x < 1260; x++)
+            {
+                var c = image.Pixels32[(image.Height - 1 - y) * image.Width + x];
+                if (c.R > 225 && c.G > 225 && c.B > 225) n++;
+            }
+        return n;
     }
 }
