@@ -106,7 +106,10 @@ internal static class GltfModelCheck
         uint jsonType = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4));
         if (jsonType != ChunkJson) throw new Fail("GLB does not start with a JSON chunk");
         if (jsonLen == 0 || pos + 8 + jsonLen > total) throw new Fail($"GLB JSON chunk length {jsonLen} runs past the end of the file");
-        var json = b.AsSpan((int)pos + 8, (int)jsonLen).ToArray();
+        // Some exporters pad the JSON with zero bytes rather than spaces: read those as the spaces they stand for.
+        var chunk = b.AsSpan((int)pos + 8, (int)jsonLen);
+        for (int i = chunk.Length - 1; i >= 0 && chunk[i] == 0; i--) chunk[i] = (byte)' ';
+        var json = chunk.ToArray();
         pos += 8 + jsonLen;
         long bin = -1;
         while (pos + 8 <= total)

@@ -815,4 +815,19 @@ public sealed class ForeignModelTests : IDisposable
         Assert.StartsWith(name + ".", node.SceneObject.Name);
         Assert.Equal(3f, node.LocalPosition.Y, 3);
     }
+
+    [Fact]
+    public void AGlbWhoseJsonIsPaddedWithZerosLoads()
+    {
+        // Some exporters pad the JSON chunk with zero bytes instead of spaces.
+        var w = GltfFigure.Build(new FigureOptions());
+        w.Glb();
+        var json = System.Text.Encoding.UTF8.GetBytes(w.Root.ToJsonString());
+        var padded = json.Concat(new byte[4 - json.Length % 4 == 0 ? 4 : 4 - json.Length % 4]).ToArray();
+        string path = Path.Combine(dir.FullName, "zero-padded.glb");
+        File.WriteAllBytes(path, GltfWriter.Pack(padded, w.BinBytes()));
+        DefaultCharacter.Register();
+        var root = CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message);
+        Assert.True(root != null, message);
+    }
 }
