@@ -38,7 +38,7 @@ public static partial class CharacterModelLoader
             normals = new Vector3[n];
             for (int i = 0; i < n; i++) { var v = list[i]; normals[i] = Finite(v) ? Flip(v) : Vector3.UnitY; }
         }
-        var baseChannel = prim.Material?.FindChannel("BaseColor");
+        var baseChannel = BaseChannel(prim.Material);
         Vector2[]? uv = null;
         int set = baseChannel?.TextureCoordinate ?? 0;
         var transform = baseChannel?.TextureTransform;
@@ -275,7 +275,7 @@ public static partial class CharacterModelLoader
         mat.SetFloat("_ReceiveShadows", 1);
         if (gm != null)
         {
-            var ch = gm.FindChannel("BaseColor");
+            var ch = BaseChannel(gm);
             if (ch is { } c)
             {
                 var f = c.Color;
@@ -289,6 +289,9 @@ public static partial class CharacterModelLoader
         cache[key] = mat;
         return mat;
     }
+
+    /// <summary>The colour a material paints with: its base colour, or the diffuse colour of a specular-glossiness one.</summary>
+    private static MaterialChannel? BaseChannel(GMaterial? gm) => gm == null ? null : gm.FindChannel("BaseColor") ?? gm.FindChannel("Diffuse");
 
     /// <summary>
     /// The texture's image this loader can decode: an extension's image (KTX2, WebP) comes first in the file's

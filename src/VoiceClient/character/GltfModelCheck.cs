@@ -41,7 +41,12 @@ internal static class GltfModelCheck
     public const int MaxDepth = 256;
 
     /// <summary>Required extensions the loader honours; any other one refuses the model.</summary>
-    public static readonly string[] SupportedRequired = { "KHR_mesh_quantization", "KHR_texture_transform" };
+    public static readonly string[] SupportedRequired =
+    {
+        "KHR_mesh_quantization", "KHR_texture_transform",
+        // Colour is all the cartoon material takes from a material: unlit and specular-glossiness ones have it.
+        "KHR_materials_unlit", "KHR_materials_pbrSpecularGlossiness",
+    };
 
     private const uint GlbMagic = 0x46546C67, ChunkJson = 0x4E4F534A, ChunkBin = 0x004E4942;
 

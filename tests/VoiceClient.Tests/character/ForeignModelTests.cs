@@ -830,4 +830,33 @@ public sealed class ForeignModelTests : IDisposable
         var root = CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message);
         Assert.True(root != null, message);
     }
+
+    [Theory]
+    [InlineData("KHR_materials_pbrSpecularGlossiness")]
+    [InlineData("KHR_materials_unlit")]
+    public void MaterialExtensionsOlderExportersRequireLoadWithTheirColour(string extension)
+    {
+        var w = Textured("KHR_texture_basisu", required: false);
+        var mat = w.Root["materials"]![0]!.AsObject();
+        if (extension == "KHR_materials_pbrSpecularGlossiness")
+        {
+            // The colour lives in the extension: a diffuse factor and texture instead of the metal-roughness base colour.
+            mat.Remove("pbrMetallicRoughness");
+            mat["extensions"] = new JsonObject
+            {
+                [extension] = new JsonObject { ["diffuseFactor"] = new JsonArray(0.2, 0.6, 0.9, 1.0), ["diffuseTexture"] = new JsonObject { ["index"] = 0 }, ["glossinessFactor"] = 0.3 },
+            };
+        }
+        else
+        {
+            mat["pbrMetallicRoughness"]!["baseColorFactor"] = new JsonArray(0.2, 0.6, 0.9, 1.0);
+            mat["extensions"] = new JsonObject { [extension] = new JsonObject() };
+        }
+        w.Root["extensionsUsed"] = new JsonArray(extension, "KHR_texture_basisu");
+        w.Root["extensionsRequired"] = new JsonArray(extension);
+        var root = Load(w, "material-" + extension + ".glb");
+        var m = Renderers(root).Single().SharedMaterial!;
+        Assert.Equal(0.6f, m.Color.G, 3);
+        Assert.Equal((2, 2), (m.MainTexture!.Width, m.MainTexture.Height));
+    }
 }
