@@ -859,4 +859,35 @@ public sealed class ForeignModelTests : IDisposable
         Assert.Equal(0.6f, m.Color.G, 3);
         Assert.Equal((2, 2), (m.MainTexture!.Width, m.MainTexture.Height));
     }
+
+    [Theory]
+    [InlineData("short-output")]
+    [InlineData("falling-times")]
+    [InlineData("weights-short")]
+    public void ABrokenAnimationIsLeftOutAndTheModelStillLoads(string fault)
+    {
+        var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" } });
+        int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
+        int good = w.Scalars(new[] { 0f, 1f });
+        int input = fault == "falling-times" ? w.Scalars(new[] { 0f, 2f, 1f }) : w.Scalars(new[] { 0f, 1f, 2f });
+        int rot = w.Quats(fault == "short-output" ? new[] { Quaternion.Identity, Quaternion.Identity } : new[] { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity });
+        int weights = w.Scalars(fault == "weights-short" ? new[] { 0f, 1f, 0f } : new[] { 0f, 1f, 0f, 1f, 0f, 1f });
+        w.Root["animations"] = new JsonArray(
+            new JsonObject
+            {
+                ["name"] = "Broken",
+                ["samplers"] = new JsonArray(new JsonObject { ["input"] = input, ["output"] = rot }, new JsonObject { ["input"] = input, ["output"] = weights }),
+                ["channels"] = new JsonArray(
+                    new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 7, ["path"] = "rotation" } },
+                    new JsonObject { ["sampler"] = 1, ["target"] = new JsonObject { ["node"] = faceNode, ["path"] = "weights" } }),
+            },
+            new JsonObject
+            {
+                ["name"] = "Fine",
+                ["samplers"] = new JsonArray(new JsonObject { ["input"] = good, ["output"] = w.Quats(new[] { Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1) }) }),
+                ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 7, ["path"] = "rotation" } }),
+            });
+        var root = Load(w, fault + ".glb");
+        Assert.Contains(root.GetComponent<CharacterModelInfo>()!.clips, c => c.Name == "Fine");
+    }
 }
