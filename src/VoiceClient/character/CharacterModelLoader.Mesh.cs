@@ -62,7 +62,8 @@ public static partial class CharacterModelLoader
             var list = cAcc.AsColorArray(1f);
             if (list.Count != n) throw new LoadFail(where + " has a colour count that differs from its positions");
             colors = new EColor[n];
-            for (int i = 0; i < n; i++) { var c = list[i]; colors[i] = new EColor(Clamp01(c.X), Clamp01(c.Y), Clamp01(c.Z), Clamp01(c.W)); }
+            bool opaque = (prim.Material?.Alpha ?? AlphaMode.OPAQUE) == AlphaMode.OPAQUE;
+            for (int i = 0; i < n; i++) { var c = list[i]; colors[i] = new EColor(Clamp01(c.X), Clamp01(c.Y), Clamp01(c.Z), opaque ? 1f : Clamp01(c.W)); }
         }
 
         var indices = Triangles(prim, n, where);
@@ -279,9 +280,12 @@ public static partial class CharacterModelLoader
             if (ch is { } c)
             {
                 var f = c.Color;
-                mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), Clamp01(f.W));
+                // An opaque material ignores alpha (exporters leave it in factors and textures all the same);
+                // kept, it would blend the body see-through.
+                bool opaque = gm.Alpha == AlphaMode.OPAQUE;
+                mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), opaque ? 1f : Clamp01(f.W));
                 var image = TextureImage(c.Texture);
-                if (image != null) mat.MainTexture = Decode(image, textures);
+                if (image != null) mat.MainTexture = Decode(image, textures, opaque);
             }
             // Cut-out (MASK) texels are blended too: the renderer has no alpha test, and both must be drawn after what is solid.
             if (gm.Alpha is AlphaMode.BLEND or AlphaMode.MASK) mat.RenderQueue = 3000;
@@ -306,9 +310,11 @@ public static partial class CharacterModelLoader
         return fallback != null && GltfModelCheck.ImageSize(fallback.Content.Content.Span) != null ? fallback : primary;
     }
 
-    private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures)
+    private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures, bool opaque)
     {
-        if (textures.TryGetValue(image.LogicalIndex, out var t)) return t;
+        // An image used by opaque and by see-through materials is kept once for each.
+        int key = image.LogicalIndex * 2 + (opaque ? 1 : 0);
+        if (textures.TryGetValue(key, out var t)) return t;
         long pixels = 0;
         foreach (var made in textures.Values) pixels += (long)made.Width * made.Height;
         var bytes = image.Content.Content.ToArray();
@@ -321,8 +327,13 @@ public static partial class CharacterModelLoader
         var tex = Texture2D.Decode(bytes, image.Name ?? "image" + image.LogicalIndex)
             ?? throw new LoadFail($"image {image.LogicalIndex} does not decode");
         if (tex.Width != size.W || tex.Height != size.H) throw new LoadFail($"image {image.LogicalIndex} does not decode");
+        if (opaque)
+        {
+            var px = tex.Pixels32;
+            for (int i = 0; i < px.Length; i++) px[i].A = 255;
+        }
         tex.Apply(makeNoLongerReadable: true);
-        textures[image.LogicalIndex] = tex;
+        textures[key] = tex;
         return tex;
     }
 }

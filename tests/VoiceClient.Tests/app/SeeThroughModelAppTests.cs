@@ -29,6 +29,7 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
     [Theory]
     [InlineData("BLEND")]
     [InlineData("MASK")]
+    [InlineData("OPAQUE")]
     public void AClearPartInFrontOfTheBodyDoesNotHideIt(string alphaMode)
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run"))
@@ -70,6 +71,12 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
                 if (c.R > 120 && c.G < 80 && c.B < 80) red++;
             }
         output.WriteLine($"{red} character pixels");
+        if (alphaMode == "OPAQUE")
+        {
+            // An opaque material ignores the texture's alpha: the veil is a white sheet in front of the body.
+            Assert.True(red < 300, $"{red} character pixels show through an opaque veil");
+            return;
+        }
         Assert.True(red > 3000, $"only {red} character pixels show through the clear veil");
 
         // Nor the date on the wall behind it: as many of its pixels as without the veil.

@@ -890,4 +890,28 @@ public sealed class ForeignModelTests : IDisposable
         var root = Load(w, fault + ".glb");
         Assert.Contains(root.GetComponent<CharacterModelInfo>()!.clips, c => c.Name == "Fine");
     }
+
+    [Theory]
+    [InlineData("OPAQUE", 1f, 1f)]
+    [InlineData("BLEND", 0.3f, 0.5f)]
+    [InlineData("MASK", 0.3f, 0.5f)]
+    public void AlphaCountsOnlyWhereTheMaterialAsksForIt(string mode, float factorAlpha, float vertexAlpha)
+    {
+        var w = new GltfWriter();
+        var ribbon = Ribbon(2);
+        var prim = new JsonObject
+        {
+            ["attributes"] = new JsonObject { ["POSITION"] = w.Vec3(ribbon), ["COLOR_0"] = w.Vec4(ribbon.Select(_ => new Vector4(1, 1, 1, 0.5f)).ToList()) },
+            ["indices"] = w.Indices(new[] { 0, 1, 2, 2, 1, 3 }),
+            ["material"] = 0,
+        };
+        OneMesh(w, prim);
+        var mat = new JsonObject { ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(1, 1, 1, 0.3) } };
+        if (mode != "OPAQUE") mat["alphaMode"] = mode;
+        w.Root["materials"] = new JsonArray(mat);
+        var r = Renderers(Load(w, "alpha-" + mode + ".glb")).Single();
+        Assert.Equal(factorAlpha, r.SharedMaterial!.Color.A, 3);
+        Assert.Equal(vertexAlpha, r.SharedMesh!.Colors[0].A, 3);
+        Assert.Equal(mode != "OPAQUE", r.SharedMaterial.IsTransparent);
+    }
 }
