@@ -62,7 +62,7 @@ public static partial class CharacterModelLoader
             var list = cAcc.AsColorArray(1f);
             if (list.Count != n) throw new LoadFail(where + " has a colour count that differs from its positions");
             colors = new EColor[n];
-            bool opaque = (prim.Material?.Alpha ?? AlphaMode.OPAQUE) == AlphaMode.OPAQUE;
+            bool opaque = (prim.Material?.Alpha ?? AlphaMode.OPAQUE) != AlphaMode.BLEND;
             for (int i = 0; i < n; i++) { var c = list[i]; colors[i] = new EColor(Clamp01(c.X), Clamp01(c.Y), Clamp01(c.Z), opaque ? 1f : Clamp01(c.W)); }
         }
 
@@ -265,7 +265,7 @@ public static partial class CharacterModelLoader
     /// blending for BLEND. MToon and unlit materials become cartoon materials too (the cartoon shader is the
     /// closest look the renderer has); outlines stay off because their width follows our own meshes' UVs.
     /// </summary>
-    private static EMaterial MaterialFor(GMaterial? gm, Dictionary<int, EMaterial> cache, Dictionary<int, Texture2D> textures)
+    private static EMaterial MaterialFor(GMaterial? gm, Dictionary<int, EMaterial> cache, Dictionary<(int, int), Texture2D> textures)
     {
         int key = gm?.LogicalIndex ?? -1;
         if (cache.TryGetValue(key, out var made)) return made;
@@ -280,15 +280,22 @@ public static partial class CharacterModelLoader
             if (ch is { } c)
             {
                 var f = c.Color;
+                float alpha = Clamp01(f.W);
                 // An opaque material ignores alpha (exporters leave it in factors and textures all the same);
-                // kept, it would blend the body see-through.
-                bool opaque = gm.Alpha == AlphaMode.OPAQUE;
-                mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), opaque ? 1f : Clamp01(f.W));
+                // kept, it would blend the body see-through. A cut-out one is all or nothing at its cutoff:
+                // the texture's alpha is cut there once, and the shaders drop the texels that come out clear.
+                int cut = gm.Alpha switch
+                {
+                    AlphaMode.OPAQUE => OpaqueAlpha,
+                    AlphaMode.MASK => (int)Math.Clamp(MathF.Ceiling(Clamp01(gm.AlphaCutoff) / Math.Max(alpha, 1e-6f) * 255f), 0, 256),
+                    _ => KeepAlpha,
+                };
+                if (gm.Alpha == AlphaMode.MASK) alpha = alpha >= gm.AlphaCutoff || c.Texture != null ? 1f : 0f;
+                mat.Color = new EColor(Clamp01(f.X), Clamp01(f.Y), Clamp01(f.Z), gm.Alpha == AlphaMode.OPAQUE ? 1f : alpha);
                 var image = TextureImage(c.Texture);
-                if (image != null) mat.MainTexture = Decode(image, textures, opaque);
+                if (image != null) mat.MainTexture = Decode(image, textures, cut);
             }
-            // Cut-out (MASK) texels are blended too: the renderer has no alpha test, and both must be drawn after what is solid.
-            if (gm.Alpha is AlphaMode.BLEND or AlphaMode.MASK) mat.RenderQueue = 3000;
+            if (gm.Alpha == AlphaMode.BLEND) mat.RenderQueue = 3000;
         }
         cache[key] = mat;
         return mat;
@@ -310,10 +317,13 @@ public static partial class CharacterModelLoader
         return fallback != null && GltfModelCheck.ImageSize(fallback.Content.Content.Span) != null ? fallback : primary;
     }
 
-    private static Texture2D Decode(Image image, Dictionary<int, Texture2D> textures, bool opaque)
+    /// <summary>How a texture's alpha is used: kept (blending), made opaque, or else the 8-bit level from which a texel is solid.</summary>
+    private const int KeepAlpha = -1, OpaqueAlpha = 0;
+
+    private static Texture2D Decode(Image image, Dictionary<(int, int), Texture2D> textures, int cut)
     {
-        // An image used by opaque and by see-through materials is kept once for each.
-        int key = image.LogicalIndex * 2 + (opaque ? 1 : 0);
+        // An image used by opaque, cut-out and see-through materials is kept once for each use.
+        var key = (image.LogicalIndex, cut);
         if (textures.TryGetValue(key, out var t)) return t;
         long pixels = 0;
         foreach (var made in textures.Values) pixels += (long)made.Width * made.Height;
@@ -327,10 +337,10 @@ public static partial class CharacterModelLoader
         var tex = Texture2D.Decode(bytes, image.Name ?? "image" + image.LogicalIndex)
             ?? throw new LoadFail($"image {image.LogicalIndex} does not decode");
         if (tex.Width != size.W || tex.Height != size.H) throw new LoadFail($"image {image.LogicalIndex} does not decode");
-        if (opaque)
+        if (cut != KeepAlpha)
         {
             var px = tex.Pixels32;
-            for (int i = 0; i < px.Length; i++) px[i].A = 255;
+            for (int i = 0; i < px.Length; i++) px[i].A = px[i].A >= cut ? (byte)255 : (byte)0;
         }
         tex.Apply(makeNoLongerReadable: true);
         textures[key] = tex;

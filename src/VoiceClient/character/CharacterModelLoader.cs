@@ -131,7 +131,7 @@ public static partial class CharacterModelLoader
             for (int c = children.Count - 1; c >= 0; c--) stack.Push((children[c], obj.Transform));
         }
 
-        var textures = new Dictionary<int, Texture2D>();
+        var textures = new Dictionary<(int, int), Texture2D>();
         var materials = new Dictionary<int, EMaterial>();
         var targetNames = TargetNames(json);
         var vrm = VrmDocument.Read(json, node => (uint)node < (uint)nodes.Count ? nodes[node].Mesh?.LogicalIndex ?? -1 : -1);

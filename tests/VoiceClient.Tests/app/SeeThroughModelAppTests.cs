@@ -27,10 +27,13 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
     }
 
     [Theory]
-    [InlineData("BLEND")]
-    [InlineData("MASK")]
-    [InlineData("OPAQUE")]
-    public void AClearPartInFrontOfTheBodyDoesNotHideIt(string alphaMode)
+    // alpha mode, the veil texture's alpha, whether the body shows through
+    [InlineData("BLEND", 0, true)]
+    [InlineData("MASK", 0, true)]
+    [InlineData("MASK", 100, true)]
+    [InlineData("MASK", 200, false)]
+    [InlineData("OPAQUE", 0, false)]
+    public void AClearPartInFrontOfTheBodyDoesNotHideIt(string alphaMode, int textureAlpha, bool shows)
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run"))
         {
@@ -49,7 +52,7 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
         w.Root["meshes"]!.AsArray().Add(new JsonObject { ["name"] = "Veil", ["primitives"] = new JsonArray(prim) });
         w.Root["nodes"]!.AsArray().Add(new JsonObject { ["name"] = "Veil", ["mesh"] = w.Root["meshes"]!.AsArray().Count - 1 });
         w.Root["scenes"]![0]!["nodes"]!.AsArray().Add(w.Root["nodes"]!.AsArray().Count - 1);
-        w.Root["images"] = new JsonArray(new JsonObject { ["bufferView"] = w.View(GltfWriter.Png(2, 2, (_, _) => (255, 255, 255, 0))), ["mimeType"] = "image/png" });
+        w.Root["images"] = new JsonArray(new JsonObject { ["bufferView"] = w.View(GltfWriter.Png(2, 2, (_, _) => (255, 255, 255, (byte)textureAlpha))), ["mimeType"] = "image/png" });
         w.Root["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
         w.Root["materials"] = new JsonArray(
             new JsonObject { ["name"] = "Red", ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0.85, 0.12, 0.1, 1.0) } },
@@ -61,7 +64,7 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
         var (code, log) = RunApp("--Character:Model=" + model, "--screenshot", shot, "--frames", "6");
         Assert.True(code == 0, $"exit {code}: {log}");
         Assert.Contains("[CharacterModel] loaded veiled.glb", log);
-        if (Environment.GetEnvironmentVariable("VOICECLIENT_TEST_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "veiled-" + alphaMode + ".png"), true);
+        if (Environment.GetEnvironmentVariable("VOICECLIENT_TEST_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, $"veiled-{alphaMode}-{textureAlpha}.png"), true);
         var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
         int red = 0;
         for (int y = 100; y < 640; y++)
@@ -71,10 +74,10 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
                 if (c.R > 120 && c.G < 80 && c.B < 80) red++;
             }
         output.WriteLine($"{red} character pixels");
-        if (alphaMode == "OPAQUE")
+        if (!shows)
         {
-            // An opaque material ignores the texture's alpha: the veil is a white sheet in front of the body.
-            Assert.True(red < 300, $"{red} character pixels show through an opaque veil");
+            // An opaque material ignores the texture's alpha, a cut-out one above its cutoff is solid: a white sheet in front of the body.
+            Assert.True(red < 300, $"{red} character pixels show through a solid veil");
             return;
         }
         Assert.True(red > 3000, $"only {red} character pixels show through the clear veil");

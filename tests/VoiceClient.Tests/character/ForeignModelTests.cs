@@ -894,7 +894,8 @@ public sealed class ForeignModelTests : IDisposable
     [Theory]
     [InlineData("OPAQUE", 1f, 1f)]
     [InlineData("BLEND", 0.3f, 0.5f)]
-    [InlineData("MASK", 0.3f, 0.5f)]
+    // A cut-out below its cutoff (0.5 by default) is clear, and all or nothing.
+    [InlineData("MASK", 0f, 1f)]
     public void AlphaCountsOnlyWhereTheMaterialAsksForIt(string mode, float factorAlpha, float vertexAlpha)
     {
         var w = new GltfWriter();
@@ -912,6 +913,6 @@ public sealed class ForeignModelTests : IDisposable
         var r = Renderers(Load(w, "alpha-" + mode + ".glb")).Single();
         Assert.Equal(factorAlpha, r.SharedMaterial!.Color.A, 3);
         Assert.Equal(vertexAlpha, r.SharedMesh!.Colors[0].A, 3);
-        Assert.Equal(mode != "OPAQUE", r.SharedMaterial.IsTransparent);
+        Assert.Equal(mode == "BLEND", r.SharedMaterial.IsTransparent);
     }
 }
