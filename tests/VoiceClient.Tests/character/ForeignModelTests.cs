@@ -915,4 +915,42 @@ public sealed class ForeignModelTests : IDisposable
         Assert.Equal(vertexAlpha, r.SharedMesh!.Colors[0].A, 3);
         Assert.Equal(mode == "BLEND", r.SharedMaterial.IsTransparent);
     }
+
+    [Theory]
+    [InlineData("./parts/ribbon data.bin", "./parts/skin%20tone.png")]
+    [InlineData("parts/ribbon%20data.bin", "parts/skin tone.png")]
+    [InlineData("data-uri", "data-uri")]
+    public void AGltfFindsItsFilesHoweverTheUrisAreWritten(string bufferUri, string imageUri)
+    {
+        var w = Textured("EXT_texture_webp", required: false);
+        // Only the PNG: the image an extension reads is left out here.
+        var tex = w.Root["textures"]![0]!.AsObject();
+        tex.Remove("extensions");
+        w.Root["extensionsUsed"]!.AsArray().RemoveAt(w.Root["extensionsUsed"]!.AsArray().Count - 1);
+        var images = w.Root["images"]!.AsArray();
+        var views = w.Root["bufferViews"]!.AsArray();
+        var bin = w.BinBytes();
+        var pngView = views[(int)images[0]!["bufferView"]!]!;
+        var png = bin.AsSpan((int)pngView["byteOffset"]!.GetValue<long>(), (int)pngView["byteLength"]!.GetValue<int>()).ToArray();
+        images.RemoveAt(1);
+        var parts = Directory.CreateDirectory(Path.Combine(dir.FullName, "parts"));
+        if (imageUri == "data-uri") images[0] = new JsonObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(png) };
+        else
+        {
+            File.WriteAllBytes(Path.Combine(parts.FullName, "skin tone.png"), png);
+            images[0] = new JsonObject { ["uri"] = imageUri };
+        }
+        w.Root["buffers"] = new JsonArray(new JsonObject
+        {
+            ["byteLength"] = bin.Length,
+            ["uri"] = bufferUri == "data-uri" ? "data:application/octet-stream;base64," + Convert.ToBase64String(bin) : bufferUri,
+        });
+        if (bufferUri != "data-uri") File.WriteAllBytes(Path.Combine(parts.FullName, "ribbon data.bin"), bin);
+        string path = Path.Combine(dir.FullName, "uris.gltf");
+        File.WriteAllText(path, w.Root.ToJsonString());
+        DefaultCharacter.Register();
+        var root = CharacterModelLoader.TryCreate(path, Vector3.Zero, out string message);
+        Assert.True(root != null, message);
+        Assert.Equal(2, Renderers(root!).Single().SharedMaterial!.MainTexture!.Width);
+    }
 }
