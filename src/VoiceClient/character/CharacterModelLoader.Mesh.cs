@@ -17,7 +17,7 @@ public static partial class CharacterModelLoader
     /// face drivers' name search meets them before raw targets), then the morph targets by their names.
     /// <paramref name="shapeTargets"/> gives each shape's glTF target index (−1 for an expression).
     /// </summary>
-    private static EMesh BuildPrimitive(MeshPrimitive prim, GMesh mesh, Dictionary<int, string[]> targetNames, VrmDocument? vrm, int boneCount, out int[] shapeTargets)
+    private static EMesh BuildPrimitive(MeshPrimitive prim, GMesh mesh, Dictionary<int, string[]> targetNames, VrmDocument? vrm, int boneCount, ref long flatLeft, out int[] shapeTargets)
     {
         string where = $"mesh {mesh.LogicalIndex} primitive {prim.LogicalIndex}";
         var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new LoadFail(where + " has no positions");
@@ -80,8 +80,10 @@ public static partial class CharacterModelLoader
         }
 
         // Without normals a primitive is shaded flat: every triangle gets corners of its own.
-        if (normals == null && (long)indices.Length * (1 + targetCount) <= MaxFlatVectors)
+        // Past the budget (a dense scan without normals) it keeps shared corners and smooth normals instead.
+        if (normals == null && (long)indices.Length * (1 + targetCount) <= flatLeft)
         {
+            flatLeft -= (long)indices.Length * (1 + targetCount);
             var corner = indices;
             positions = Expand(positions, corner)!;
             uv = Expand(uv, corner);
@@ -128,8 +130,8 @@ public static partial class CharacterModelLoader
         return result;
     }
 
-    /// <summary>Corner attributes (vertices × (1 + morph targets)) a primitive may grow to when it is made flat.</summary>
-    private const long MaxFlatVectors = 12_000_000;
+    /// <summary>Corner attributes (vertices × (1 + morph targets)) a model's primitives may grow to together when made flat.</summary>
+    internal const long MaxFlatVectors = 4_000_000;
 
     private static T[]? Expand<T>(T[]? a, int[] corner)
     {

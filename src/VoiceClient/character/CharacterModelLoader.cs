@@ -137,7 +137,7 @@ public static partial class CharacterModelLoader
         var vrm = VrmDocument.Read(json, node => (uint)node < (uint)nodes.Count ? nodes[node].Mesh?.LogicalIndex ?? -1 : -1);
         var meshRenderers = new Dictionary<int, List<SkinnedMeshRenderer>>();
         var shapeMaps = new Dictionary<SkinnedMeshRenderer, int[]>();
-        long vertexTotal = 0, morphTotal = 0, indexTotal = 0;
+        long vertexTotal = 0, morphTotal = 0, indexTotal = 0, flatLeft = MaxFlatVectors;
         int triangles = 0, shapeCount = 0;
         foreach (var n in nodes)
         {
@@ -170,7 +170,7 @@ public static partial class CharacterModelLoader
                 if ((vertexTotal += count) > MaxVertices) throw new LoadFail($"more than {MaxVertices} vertices");
                 if ((morphTotal += count * shapesHere) > MaxMorphVectors) throw new LoadFail("blend shapes too large to keep in memory");
                 if ((indexTotal += TriangleCorners(prim.DrawPrimitiveType, prim.IndexAccessor?.Count ?? count)) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
-                var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, out int[] shapeTargets);
+                var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, ref flatLeft, out int[] shapeTargets);
                 // Without its skin's inverse bind matrices the renderer would leave the mesh where it was exported.
                 if (binds.Length > 0) built.BindPoses = binds;
                 triangles += built.Triangles.Length / 3;
