@@ -81,6 +81,9 @@ public static partial class CharacterModelLoader
             : throw new LoadFail($"file '{uri}' is not part of the model"));
         // Our own checks (before and while building) name the fault; the parser's would only repeat them less clearly.
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+        // The parser refuses required extensions it has no schema for, VRM's own among them; the check has
+        // already refused those this loader does not honour either.
+        context.JsonPreprocessor = WithoutOwnRequired;
         if (package.IsBinary)
         {
             using var s = new MemoryStream(package.Raw, writable: false);
@@ -88,6 +91,22 @@ public static partial class CharacterModelLoader
         }
         using var ms = new MemoryStream(package.Json, writable: false);
         return context.ReadTextSchema2(ms);
+    }
+
+    /// <summary>Required extensions this loader reads itself from the JSON, unknown to the parser.</summary>
+    private static readonly string[] OwnRequired = { "VRM", "VRMC_vrm", "VRMC_materials_mtoon" };
+
+    private static string WithoutOwnRequired(string json)
+    {
+        if (!json.Contains("extensionsRequired", StringComparison.Ordinal)) return json;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+        if (root is not System.Text.Json.Nodes.JsonObject o || o["extensionsRequired"] is not System.Text.Json.Nodes.JsonArray required) return json;
+        int before = required.Count;
+        for (int i = required.Count - 1; i >= 0; i--)
+            if (required[i] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? name) && Array.IndexOf(OwnRequired, name) >= 0) required.RemoveAt(i);
+        if (required.Count == before) return json;
+        if (required.Count == 0) o.Remove("extensionsRequired");
+        return o.ToJsonString();
     }
 
     /// <summary>glTF is right-handed, the engine left-handed (+Z forward, +X to the viewer's left of a character facing +Z): mirror X.</summary>

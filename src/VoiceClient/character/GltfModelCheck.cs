@@ -46,6 +46,8 @@ internal static class GltfModelCheck
         "KHR_mesh_quantization", "KHR_texture_transform",
         // Colour is all the cartoon material takes from a material: unlit and specular-glossiness ones have it.
         "KHR_materials_unlit", "KHR_materials_pbrSpecularGlossiness",
+        // The VRM documents themselves, and MToon, which the cartoon material stands in for.
+        "VRM", "VRMC_vrm", "VRMC_materials_mtoon",
     };
 
     private const uint GlbMagic = 0x46546C67, ChunkJson = 0x4E4F534A, ChunkBin = 0x004E4942;

@@ -953,4 +953,25 @@ public sealed class ForeignModelTests : IDisposable
         Assert.True(root != null, message);
         Assert.Equal(2, Renderers(root!).Single().SharedMaterial!.MainTexture!.Width);
     }
+
+    [Theory]
+    [InlineData(0, "VRM")]
+    [InlineData(1, "VRMC_vrm")]
+    public void AVrmThatRequiresItsOwnExtensionsLoads(int version, string extension)
+    {
+        var w = GltfFigure.Build(new FigureOptions { Vrm = version, Shapes = version == 0 ? new[] { "Fcl_MTH_A" } : new[] { "Mouth_A" } });
+        w.Root["materials"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Skin",
+            ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(1, 0.8, 0.7, 1) },
+            ["extensions"] = new JsonObject { ["VRMC_materials_mtoon"] = new JsonObject { ["specVersion"] = "1.0", ["shadeColorFactor"] = new JsonArray(0.8, 0.5, 0.5) } },
+        });
+        foreach (var m in w.Root["meshes"]!.AsArray()) foreach (var p in m!["primitives"]!.AsArray()) p!["material"] = 0;
+        var required = version == 0 ? new JsonArray(extension) : new JsonArray(extension, "VRMC_materials_mtoon");
+        w.Root["extensionsUsed"] = version == 0 ? new JsonArray(extension, "VRMC_materials_mtoon") : new JsonArray(extension, "VRMC_materials_mtoon");
+        w.Root["extensionsRequired"] = required;
+        var root = Load(w, "required.vrm");
+        Assert.Equal("vrm_aa", root.GetComponent<CharacterRigBinder>()!.faceMesh!.SharedMesh!.GetBlendShapeName(root.GetComponent<CharacterRigBinder>()!.jawBlendIndex));
+        Assert.Equal(0.8f, Renderers(root)[0].SharedMaterial!.Color.G, 3);
+    }
 }
