@@ -66,8 +66,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // Near first, so the depth test spares the shading of what is hidden; characters before the set,
     // whose large floors and walls have centres that say little about what they cover.
+    // See-through skinned meshes (a loaded model's hair cards and lashes) come last and far first, so their
+    // clear texels do not hide, through the depth buffer, what lies behind them.
+    private const int SeeThroughRank = 2;
     private static readonly Comparison<OpaqueItem> opaqueOrder = static (a, b) =>
-        a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Depth.CompareTo(b.Depth);
+        a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Rank == SeeThroughRank ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
 
     private readonly GpuResources gpu = new();
     private readonly GlyphAtlas atlas = new();
@@ -214,7 +217,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r is SkinnedMeshRenderer || r is MeshRenderer { TextMesh: null, Mesh: not null, SharedMaterial: null or { IsTransparent: false } })
             {
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                opaque[opaqueCount++] = new OpaqueItem { Renderer = r, Rank = r is SkinnedMeshRenderer ? 0 : 1, Depth = Vector3.Dot(r.Bounds.Center - camPos, camFwd) };
+                int rank = r is SkinnedMeshRenderer { SharedMaterial.IsTransparent: true } ? SeeThroughRank : r is SkinnedMeshRenderer ? 0 : 1;
+                opaque[opaqueCount++] = new OpaqueItem { Renderer = r, Rank = rank, Depth = Vector3.Dot(r.Bounds.Center - camPos, camFwd) };
                 continue;
             }
             if (r is MeshRenderer { TextMesh: null, Mesh: null }) continue;

@@ -35,7 +35,10 @@ internal static class ShaderSources
 
         """;
 
-    /// <summary>A fragment's base colour: the texture (left out with UNTEXTURED) times material and vertex colour.</summary>
+    /// <summary>
+    /// A fragment's base colour: the texture (left out with UNTEXTURED) times material and vertex colour. A
+    /// wholly clear texel is dropped: it shows nothing, and its depth would hide what is drawn behind it later.
+    /// </summary>
     private const string BaseColour = """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -44,7 +47,9 @@ internal static class ShaderSources
         #ifdef UNTEXTURED
             return colDiffuse * tint;
         #else
-            return texture(texture0, uv) * colDiffuse * tint;
+            vec4 c = texture(texture0, uv) * colDiffuse * tint;
+            if (c.a < 0.002) discard;
+            return c;
         #endif
         }
 

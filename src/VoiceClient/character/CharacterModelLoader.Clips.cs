@@ -87,6 +87,19 @@ public static partial class CharacterModelLoader
             list.Add((t, v));
             if (list.Count >= MaxKeys) break;
         }
+        if (sampler.InterpolationMode == AnimationInterpolationMode.STEP && list.Count > 1)
+        {
+            // The clip blends between keys; a step holds each value until the next key, so it is written
+            // as the held value again just before every change.
+            var held = new List<(float, T)>(list.Count * 2) { list[0] };
+            for (int i = 1; i < list.Count; i++)
+            {
+                float before = MathF.BitDecrement(list[i].Item1);
+                if (before > list[i - 1].Item1) held.Add((before, list[i - 1].Item2));
+                held.Add(list[i]);
+            }
+            list = held;
+        }
         return list;
     }
 }

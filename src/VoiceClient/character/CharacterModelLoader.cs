@@ -22,6 +22,8 @@ public static partial class CharacterModelLoader
 {
     public const string Tag = "[CharacterModel] ";
     public const string RootName = "Character";
+    /// <summary>The object between the root and the file's nodes that stands the model on the stage.</summary>
+    public const string FitName = "Model";
     /// <summary>Vertices of all meshes together; beyond this the model is refused rather than loaded slowly.</summary>
     public const int MaxVertices = 2_000_000;
     /// <summary>Blend-shape vectors (vertices × shapes) kept in memory at most.</summary>
@@ -79,6 +81,9 @@ public static partial class CharacterModelLoader
             : throw new LoadFail($"file '{uri}' is not part of the model"));
         // Our own checks (before and while building) name the fault; the parser's would only repeat them less clearly.
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+        // The parser refuses required extensions it has no schema for, VRM's own among them; the check has
+        // already refused those this loader does not honour either.
+        context.JsonPreprocessor = WithoutOwnRequired;
         if (package.IsBinary)
         {
             using var s = new MemoryStream(package.Raw, writable: false);
@@ -86,6 +91,22 @@ public static partial class CharacterModelLoader
         }
         using var ms = new MemoryStream(package.Json, writable: false);
         return context.ReadTextSchema2(ms);
+    }
+
+    /// <summary>Required extensions this loader reads itself from the JSON, unknown to the parser.</summary>
+    private static readonly string[] OwnRequired = { "VRM", "VRMC_vrm", "VRMC_materials_mtoon" };
+
+    private static string WithoutOwnRequired(string json)
+    {
+        if (!json.Contains("extensionsRequired", StringComparison.Ordinal)) return json;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+        if (root is not System.Text.Json.Nodes.JsonObject o || o["extensionsRequired"] is not System.Text.Json.Nodes.JsonArray required) return json;
+        int before = required.Count;
+        for (int i = required.Count - 1; i >= 0; i--)
+            if (required[i] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? name) && Array.IndexOf(OwnRequired, name) >= 0) required.RemoveAt(i);
+        if (required.Count == before) return json;
+        if (required.Count == 0) o.Remove("extensionsRequired");
+        return o.ToJsonString();
     }
 
     /// <summary>glTF is right-handed, the engine left-handed (+Z forward, +X to the viewer's left of a character facing +Z): mirror X.</summary>
@@ -103,9 +124,11 @@ public static partial class CharacterModelLoader
         // A neutral root name: the rig binder's name search starts at the root, and a file called "head.glb" must not bind it.
         var root = new SceneObject(RootName);
         root.Transform.Position = position;
-        var fit = new SceneObject("Model", root);
+        var fit = new SceneObject(FitName, root);
         var objects = new SceneObject[nodes.Count];
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        // Clips find their objects by name from the root down: a node called like the wrapper objects gets
+        // a suffix, or its animation would move the whole character.
+        var used = new HashSet<string>(StringComparer.Ordinal) { RootName, FitName };
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var tops = scene != null ? scene.VisualChildren.ToList() : nodes.Where(n => n.VisualParent == null).ToList();
         var stack = new Stack<(GNode Node, Transform Parent)>();
@@ -127,13 +150,13 @@ public static partial class CharacterModelLoader
             for (int c = children.Count - 1; c >= 0; c--) stack.Push((children[c], obj.Transform));
         }
 
-        var textures = new Dictionary<int, Texture2D>();
+        var textures = new Dictionary<(int, int), Texture2D>();
         var materials = new Dictionary<int, EMaterial>();
         var targetNames = TargetNames(json);
         var vrm = VrmDocument.Read(json, node => (uint)node < (uint)nodes.Count ? nodes[node].Mesh?.LogicalIndex ?? -1 : -1);
         var meshRenderers = new Dictionary<int, List<SkinnedMeshRenderer>>();
         var shapeMaps = new Dictionary<SkinnedMeshRenderer, int[]>();
-        long vertexTotal = 0, morphTotal = 0, indexTotal = 0;
+        long vertexTotal = 0, morphTotal = 0, indexTotal = 0, flatLeft = MaxFlatVectors;
         int triangles = 0, shapeCount = 0;
         foreach (var n in nodes)
         {
@@ -159,16 +182,18 @@ public static partial class CharacterModelLoader
             for (int p = 0; p < prims.Count; p++)
             {
                 var prim = prims[p];
-                if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
+                if (!IsTriangles(prim.DrawPrimitiveType)) continue;
                 // Budgets are checked before anything is allocated: an accessor without data costs the file nothing.
                 long count = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
                 long shapesHere = prim.MorphTargetsCount + (vrm?.Expressions.Count ?? 0);
                 if ((vertexTotal += count) > MaxVertices) throw new LoadFail($"more than {MaxVertices} vertices");
                 if ((morphTotal += count * shapesHere) > MaxMorphVectors) throw new LoadFail("blend shapes too large to keep in memory");
-                if ((indexTotal += prim.IndexAccessor?.Count ?? count) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
-                var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, out int[] shapeTargets);
+                if ((indexTotal += TriangleCorners(prim.DrawPrimitiveType, prim.IndexAccessor?.Count ?? count)) > MaxIndices) throw new LoadFail($"more than {MaxIndices / 3} triangles");
+                var built = BuildPrimitive(prim, mesh, targetNames, vrm, bones.Length, ref flatLeft, out int[] shapeTargets);
+                // Without its skin's inverse bind matrices the renderer would leave the mesh where it was exported.
+                if (binds.Length > 0) built.BindPoses = binds;
                 triangles += built.Triangles.Length / 3;
-                var host = made == 0 ? obj : new SceneObject(obj.Name + "#" + p, obj);
+                var host = made == 0 ? obj : new SceneObject(UniqueName(obj.Name + "#" + p, used), obj);
                 var smr = host.AddComponent<SkinnedMeshRenderer>();
                 smr.SharedMesh = built;
                 smr.Bones = bones;

@@ -29,6 +29,8 @@ internal static class GltfModelCheck
     public const long MaxFileBytes = 512L << 20;
     public const long MaxBufferBytes = 512L << 20;
     public const int MaxAccessorCount = 4 << 20;
+    /// <summary>Elements of an accessor whose data is in the file (a dense scan's index list runs to millions).</summary>
+    public const int MaxBackedAccessorCount = (int)CharacterModelLoader.MaxIndices;
     public const int MaxDataUriChars = 96 << 20;
     public const int MaxImageSide = 8192;
     public const long MaxImagePixels = 64L << 20;
@@ -39,7 +41,14 @@ internal static class GltfModelCheck
     public const int MaxDepth = 256;
 
     /// <summary>Required extensions the loader honours; any other one refuses the model.</summary>
-    public static readonly string[] SupportedRequired = { "KHR_mesh_quantization", "KHR_texture_transform" };
+    public static readonly string[] SupportedRequired =
+    {
+        "KHR_mesh_quantization", "KHR_texture_transform",
+        // Colour is all the cartoon material takes from a material: unlit and specular-glossiness ones have it.
+        "KHR_materials_unlit", "KHR_materials_pbrSpecularGlossiness",
+        // The VRM documents themselves, and MToon, which the cartoon material stands in for.
+        "VRM", "VRMC_vrm", "VRMC_materials_mtoon",
+    };
 
     private const uint GlbMagic = 0x46546C67, ChunkJson = 0x4E4F534A, ChunkBin = 0x004E4942;
 
@@ -104,7 +113,10 @@ internal static class GltfModelCheck
         uint jsonType = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4));
         if (jsonType != ChunkJson) throw new Fail("GLB does not start with a JSON chunk");
         if (jsonLen == 0 || pos + 8 + jsonLen > total) throw new Fail($"GLB JSON chunk length {jsonLen} runs past the end of the file");
-        var json = b.AsSpan((int)pos + 8, (int)jsonLen).ToArray();
+        // Some exporters pad the JSON with zero bytes rather than spaces: read those as the spaces they stand for.
+        var chunk = b.AsSpan((int)pos + 8, (int)jsonLen);
+        for (int i = chunk.Length - 1; i >= 0 && chunk[i] == 0; i--) chunk[i] = (byte)' ';
+        var json = chunk.ToArray();
         pos += 8 + jsonLen;
         long bin = -1;
         while (pos + 8 <= total)
@@ -217,6 +229,11 @@ internal static class GltfModelCheck
             Index(n, "mesh", meshes, $"node {i} mesh", required: false);
             Index(n, "skin", skins, $"node {i} skin", required: false);
             Index(n, "camera", cameras, $"node {i} camera", required: false);
+            foreach (string part in NodeTransformParts)
+                if (n.TryGetProperty(part, out var values) && values.ValueKind == JsonValueKind.Array)
+                    foreach (var x in values.EnumerateArray())
+                        if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
+                            throw new Fail($"node {i} has a transform that cannot be used ({part})");
             foreach (var c in Array(n, "children"))
             {
                 int child = IndexValue(c, nodes.Count, $"node {i} child");
@@ -270,6 +287,8 @@ internal static class GltfModelCheck
         }
     }
 
+    private static readonly string[] NodeTransformParts = { "translation", "rotation", "scale", "matrix" };
+
     private static void CheckTextureRefs(JsonElement e, int textures, string where, int depth)
     {
         if (depth > 6) return;
@@ -288,7 +307,10 @@ internal static class GltfModelCheck
     {
         string where = $"accessor {i}";
         long count = Long(a, "count", -1);
-        if (count < 1 || count > MaxAccessorCount) throw new Fail($"{where} has count {count} (allowed 1 … {MaxAccessorCount})");
+        // Data in the file bounds an accessor by the file's size; one without a bufferView reads as zeros and costs the file nothing.
+        bool backed = a.TryGetProperty("bufferView", out _);
+        long allowed = backed ? MaxBackedAccessorCount : MaxAccessorCount;
+        if (count < 1 || count > allowed) throw new Fail($"{where} has count {count} (allowed 1 … {allowed})");
         int compSize = Long(a, "componentType", 0) switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => 0 };
         if (compSize == 0) throw new Fail($"{where} has an unknown componentType");
         string type = a.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";

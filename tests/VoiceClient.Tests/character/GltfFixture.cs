@@ -39,6 +39,9 @@ internal sealed class GltfWriter
         return list.Count - 1;
     }
 
+    /// <summary>An accessor over bytes laid out by the caller (any component type, stride or offset).</summary>
+    public int Raw(ReadOnlySpan<byte> data, int componentType, int count, string type, JsonObject? extra = null) => Accessor(data, componentType, count, type, extra);
+
     public int Vec3(IReadOnlyList<Vector3> v, bool bounds = true)
     {
         var bytes = new byte[v.Count * 12];
