@@ -36,8 +36,9 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const double GapSmoothingSamples = 4.0 * Rate;
     private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
-    /// <summary>Drift below this (0.02 %) is left to the filter: a wrongly followed ratio would cost more.</summary>
-    private const double MinRateDeviation = 0.0002;
+    /// <summary>Drift below this (20 ppm) is left to the filter. Even 50 ppm (under a sample a second) slides the
+    /// echo faster than a 400 ms filter relearns it, and it never converges.</summary>
+    private const double MinRateDeviation = 0.00002;
     /// <summary>Least span of gap history before a drift is believed.</summary>
     private const double MinDriftSpanSamples = 3.0 * Rate;
     /// <summary>Fastest extra rate at which the read position is pulled onto the fitted gap line (0.005 %).</summary>
