@@ -78,6 +78,7 @@ public sealed class AecDeskHarness : IBenchHarness
     internal static string Line(DeskCondition d, DeskFigures f, bool verbose) =>
         string.Create(CultureInfo.InvariantCulture,
             $"aec-desk {d.Name,-24} echo_turns={f.EchoTurns} near_heard={f.NearHeard}/{f.NearCount} bargein_ms_max={f.BargeInMsMax:0} dt_keep={f.DoubleTalkKeep * 100:0}% erle={f.ErleDb:0.0} converge_s={f.ConvergedS:0.0} resets={f.Resets}")
+        + (d.JumpAtS >= 0 ? string.Create(CultureInfo.InvariantCulture, $" reconverge_s={f.ReconvergeS:0.0}") : "")
         + (verbose && f.EchoTurnTimes.Count > 0 ? " at=" + string.Join(",", f.EchoTurnTimes.Take(12).Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))) : "");
 }
 

@@ -53,7 +53,11 @@ internal sealed class DeskRun
 }
 
 /// <summary>The figures of one desk run.</summary>
-internal sealed record DeskFigures(int EchoTurns, int NearHeard, int NearCount, double BargeInMsMax, double DoubleTalkKeep, double ErleDb, double ConvergedS, int Resets, List<double> EchoTurnTimes);
+internal sealed record DeskFigures(int EchoTurns, int NearHeard, int NearCount, double BargeInMsMax, double DoubleTalkKeep, double ErleDb, double ConvergedS, int Resets, List<double> EchoTurnTimes)
+{
+    /// <summary>Seconds from the delay jump until the echo is 20 dB down again (NaN: never; 0: no jump).</summary>
+    public double ReconvergeS { get; init; }
+}
 
 internal static class DeskSimulation
 {
@@ -167,13 +171,13 @@ internal static class DeskSimulation
         using var farRef = new FarEndReference(dsp);
         using var ec = new EchoCanceller(dsp, farRef, options ?? new EchoCancellerOptions { InitialDelayMs = c.GuessMs });
         var output = EchoSimulation.Run(ec, farRef, run.Reference, run.Mic, c.MicClockRatio, out _, RunPlaying(run));
-        var fig = Measure(run, output, ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)Rate, ec.Resets);
+        var fig = Measure(run, output, ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)Rate, ec.Resets, c.JumpAtS >= 0 ? (int)(c.JumpAtS * Rate) : -1);
         return (output, fig);
     }
 
     private static Func<int, bool>? RunPlaying(DeskRun run) => run.Playing;
 
-    public static DeskFigures Measure(DeskRun run, short[] output, double convergedS, int resets)
+    public static DeskFigures Measure(DeskRun run, short[] output, double convergedS, int resets, int jumpAt = -1)
     {
         const int F = 512;
         int frames = output.Length / F;
@@ -240,7 +244,31 @@ internal static class DeskSimulation
             }
         }
         double erle = 10 * Math.Log10(Math.Max(inE, 1) / Math.Max(outE, 1));
-        return new DeskFigures(echoTurns.Count, heard, nearCount, worst, cleanFrames == 0 ? double.NaN : kept / (double)cleanFrames, erle, convergedS, resets, echoTurns);
+        double reconverge = 0;
+        if (jumpAt >= 0)
+        {
+            // 1 s windows with the far end's echo present and no person: the first one 20 dB down again.
+            reconverge = double.NaN;
+            for (int s = jumpAt; s + Rate <= output.Length; s += Rate / 4)
+            {
+                double a = 0, b = 0, e = 0;
+                bool near = false;
+                foreach (var (na, nb) in run.Near) near |= s < nb + Rate / 2 && s + Rate > na - Rate / 10;
+                if (near) continue;
+                for (int i = s; i < s + Rate; i++)
+                {
+                    a += (double)run.Mic[i] * run.Mic[i];
+                    b += (double)output[i] * output[i];
+                    e += run.EchoOnly[i] * run.EchoOnly[i];
+                }
+                if (e / Rate < 0.01 * 0.01) continue;
+                if (10 * Math.Log10(Math.Max(a, 1) / Math.Max(b, 1)) >= 20) { reconverge = (s + Rate - jumpAt) / (double)Rate; break; }
+            }
+        }
+        return new DeskFigures(echoTurns.Count, heard, nearCount, worst, cleanFrames == 0 ? double.NaN : kept / (double)cleanFrames, erle, convergedS, resets, echoTurns)
+        {
+            ReconvergeS = reconverge,
+        };
     }
 
     /// <summary>x convolved with h and delayed, the same length as x; vectorised for runs of minutes.</summary>

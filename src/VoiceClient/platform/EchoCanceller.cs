@@ -46,6 +46,9 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
+    /// <summary>A gap that settles this far from where it was (an output that stalled briefly) is a new alignment.</summary>
+    private const int GapStepSamples = 30 * Rate / 1000;
+    private const int GapWindowSamples = Rate / 2;
     /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
     private const double FarActiveLevel = 100;
 
@@ -90,6 +93,12 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int lagEvery;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
+    // Half-second means of the gap, to tell a step that stays from block jitter and a wandering latency.
+    private double winSum;
+    private int winN;
+    private long winEnd = long.MinValue;
+    private bool stepPending;
+    private double stepMean, stepBase;
     private long micAtLastWrite;
     private bool refStopped;
     private int delaySamples;
@@ -242,6 +251,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
             ClearDrift();
+            ResetGapWindow();
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
@@ -251,10 +261,77 @@ public sealed unsafe class EchoCanceller : IDisposable
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
             ClearDrift();
+            ResetGapWindow();
+            Reconfirm();
             return;
         }
-        gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+        if (GapStepped(micEnd, gap, out double settled))
+        {
+            // A brief stall moves the alignment by less than the jump above, but the filter cannot follow
+            // it: the reference it is read would be ahead of what was rendered. The room is the same, so
+            // the filter keeps what it learnt.
+            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((settled - stepBase) * 1000 / Rate));
+            gapSmooth = gapAnchor = settled;
+            refPosSet = false;
+            ClearDrift();
+            Reconfirm();
+            return;
+        }
+        if (!stepPending) gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
         if (driftFit.Add(micEnd, gap)) JudgeDrift();
+    }
+
+    /// <summary>
+    /// True once two half-second means of the gap in a row sit together, more than 30 ms from the smoothed
+    /// gap: a step that stays (jitter and a latency that wanders by a few ms average out in the means).
+    /// </summary>
+    private bool GapStepped(long micEnd, double gap, out double settled)
+    {
+        settled = 0;
+        if (winEnd == long.MinValue) winEnd = micEnd + GapWindowSamples;
+        winSum += gap;
+        winN++;
+        if (micEnd < winEnd) return false;
+        double mean = winSum / winN;
+        winSum = 0;
+        winN = 0;
+        winEnd = micEnd + GapWindowSamples;
+        double baseGap = stepPending ? stepBase : gapSmooth;
+        if (Math.Abs(mean - baseGap) <= GapStepSamples)
+        {
+            stepPending = false;
+            return false;
+        }
+        if (stepPending && Math.Abs(mean - stepMean) <= DelayMoveSamples)
+        {
+            stepPending = false;
+            settled = mean;
+            return true;
+        }
+        if (!stepPending) stepBase = gapSmooth;
+        stepPending = true;
+        stepMean = mean;
+        return false;
+    }
+
+    private void ResetGapWindow()
+    {
+        winSum = 0;
+        winN = 0;
+        winEnd = long.MinValue;
+        stepPending = false;
+    }
+
+    /// <summary>
+    /// After the output's timing jumped the filter keeps what it learnt, but a restarted device may put the
+    /// echo elsewhere: until the filter shows again that it removes the echo, frames with the far end are muted
+    /// as at the start (the residual-echo gate cannot tell unremoved echo from a person).
+    /// </summary>
+    private void Reconfirm()
+    {
+        converged = false;
+        convergedFrames = unconvergedFrames = 0;
+        micEma = outEma = 0;
     }
 
     private void ClearDrift()

@@ -45,4 +45,18 @@ public sealed class EchoDeskTests : IDisposable
         Assert.Equal(0, f.EchoTurns);
         Assert.Equal(f.NearCount, f.NearHeard);
     }
+
+    [SpeexTheory]
+    [InlineData(120, 80, 80)]    // the output took no blocks for 120 ms; the room is the same
+    [InlineData(60, 150, 150)]
+    [InlineData(300, 80, 180)]   // a restart: a longer stall, then a device with another delay
+    public void AnOutputThatStallsIsRealignedAndTheEchoCancelledAgain(int stallMs, int delayMs, int afterMs)
+    {
+        var c = new DeskCondition { Name = "stall", DelayMs = delayMs, GuessMs = delayMs, JumpAtS = 20, JumpToMs = afterMs, StallMs = stallMs, LengthS = 45, Seed = 6 };
+        var f = RunDesk(c, out _, out _);
+        Assert.True(f.ReconvergeS < 8, $"20 dB down again after {f.ReconvergeS:0.0} s\n{Lines()}");
+        Assert.Contains(log.Lines, l => l.StartsWith("[EchoCanceller] far-end timing jumped "));
+        Assert.Equal(0, f.EchoTurns);
+        Assert.Equal(f.NearCount, f.NearHeard);
+    }
 }
