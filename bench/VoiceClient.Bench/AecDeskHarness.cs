@@ -36,6 +36,7 @@ public sealed class AecDeskHarness : IBenchHarness
         new() { Name = "hard-clip-rt0.6", Distortion = "clip", Rt60 = 0.6, Seed = 15 },
         new() { Name = "volume-up-6dB", VolumeAtS = 37, VolumeGain = 2f, Seed = 16 },
         new() { Name = "volume-down-10dB", VolumeAtS = 37, VolumeGain = 0.316f, Seed = 17 },
+        new() { Name = "quiet-talker-10dB", NearDb = -10, Seed = 24 },
         new() { Name = "quiet-talker-15dB", NearDb = -15, Seed = 18 },
         new() { Name = "quiet-talker-20dB-rt0.6", NearDb = -20, Rt60 = 0.6, Seed = 19 },
         new() { Name = "fan-noise", Noise = "fan", Seed = 20 },

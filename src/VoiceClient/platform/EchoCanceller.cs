@@ -49,6 +49,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>A gap that settles this far from where it was (an output that stalled briefly) is a new alignment.</summary>
     private const int GapStepSamples = 30 * Rate / 1000;
     private const int GapWindowSamples = Rate / 2;
+    /// <summary>Envelope correlation a delay estimate needs to move a filter that has converged.</summary>
+    private const double MoveConvergedCorrelation = 0.8;
     /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
     private const double FarActiveLevel = 100;
 
@@ -583,6 +585,9 @@ public sealed unsafe class EchoCanceller : IDisposable
         // A filter that converged has shown where the echo is: an estimate just outside it is more likely the
         // estimator's error (someone talking over the far end skews it by several ms) than a moved echo.
         if (converged && measured >= start - DelayMoveSamples && measured <= start + TailSamples / 2 + DelayMoveSamples) return;
+        // Elsewhere, a filter that still removes the echo has not lost it; and someone talking over the far end
+        // can make a weak correlation peak anywhere. Only an echo that stands out in the microphone moves it.
+        if (converged && (micEma > 4 * outEma || estimator.LastCorrelation < MoveConvergedCorrelation)) return;
         Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
         delaySamples = measured;
         refPosSet = false;

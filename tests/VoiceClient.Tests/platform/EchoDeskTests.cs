@@ -59,4 +59,22 @@ public sealed class EchoDeskTests : IDisposable
         Assert.Equal(0, f.EchoTurns);
         Assert.Equal(f.NearCount, f.NearHeard);
     }
+
+    [SpeexFact]
+    public void APersonTalkingLoudlyOverTheReplyDoesNotMoveAConvergedFilter()
+    {
+        var speech = VadTestAudio.Speech();
+        var backwards = speech.Reverse().ToArray();
+        var faster = new float[speech.Length * 9 / 10];
+        for (int i = 0; i < faster.Length; i++) faster[i] = speech[i * 10 / 9];
+        // Someone 6 dB over the echo every 8 s: their envelope can line up with the reply's at a lag the
+        // echo does not have, and a filter moved there loses what it learnt and mutes the microphone again.
+        var c = new DeskCondition { Name = "double-talk", NearDb = 6, LengthS = 45, Seed = 1 };
+        var run = DeskSimulation.Build(c, new[] { speech }, new[] { backwards, faster }, nearEveryS: 8);
+        var (_, f) = DeskSimulation.Run(c, run);
+        Assert.True(f.Resets == 0, Lines());
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("[EchoCanceller] echo delay"));
+        Assert.Equal(0, f.EchoTurns);
+        Assert.Equal(f.NearCount, f.NearHeard);
+    }
 }
