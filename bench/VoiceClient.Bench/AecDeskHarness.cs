@@ -43,6 +43,9 @@ public sealed class AecDeskHarness : IBenchHarness
         new() { Name = "keyboard", Noise = "keys", Seed = 21 },
         new() { Name = "silence-3min", SilenceS = 180, LengthS = 260, Seed = 22 },
         new() { Name = "loud-echo", EchoGain = 1.5f, Seed = 23 },
+        new() { Name = "drift+150ppm-bt250-stall", MicClockRatio = 1.00015, DelayMs = 250, JumpAtS = 100, JumpToMs = 250, StallMs = 100, LengthS = 200, Seed = 25 },
+        new() { Name = "drift-300ppm-usb", MicClockRatio = 0.9997, DelayMs = 120, Rt60 = 0.6, LengthS = 200, Seed = 26 },
+        new() { Name = "drift+100ppm-soft-fan", MicClockRatio = 1.0001, Distortion = "soft", Noise = "fan", LengthS = 200, Seed = 27 },
         new() { Name = "nodrift-10min", LengthS = 600, Seed = 2, Probe = true },
         new() { Name = "drift+100ppm-80s", MicClockRatio = 1.0001, Seed = 2, Probe = true },
     };

@@ -48,7 +48,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const int DelayMoveSamples = 15 * Rate / 1000;
     /// <summary>A gap that settles this far from where it was (an output that stalled briefly) is a new alignment.</summary>
     private const int GapStepSamples = 30 * Rate / 1000;
-    private const int GapWindowSamples = Rate / 2;
+    private const int GapWindowSamples = Rate / 4;
     /// <summary>Envelope correlation a delay estimate needs to move a filter that has converged.</summary>
     private const double MoveConvergedCorrelation = 0.8;
     /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
@@ -95,12 +95,13 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int lagEvery;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
-    // Half-second means of the gap, to tell a step that stays from block jitter and a wandering latency.
+    // Quarter-second means of the gap, to tell a step that stays from block jitter and a wandering latency.
     private double winSum;
     private int winN;
     private long winEnd = long.MinValue;
     private bool stepPending;
     private double stepMean, stepBase;
+    private double lastMean = double.NaN, olderMean = double.NaN;
     private long micAtLastWrite;
     private bool refStopped;
     private int delaySamples;
@@ -272,8 +273,13 @@ public sealed unsafe class EchoCanceller : IDisposable
             // A brief stall moves the alignment by less than the jump above, but the filter cannot follow
             // it: the reference it is read would be ahead of what was rendered. The room is the same, so
             // the filter keeps what it learnt.
-            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)((settled - stepBase) * 1000 / Rate));
-            gapSmooth = gapAnchor = settled;
+            double step = settled - stepBase;
+            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)(step * 1000 / Rate));
+            // The alignment the filter learnt moves by the step exactly (the means' own offset from it cancels):
+            // an echo a few ms off costs the filter most of what it knows.
+            double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+            gapAnchor = (refPosSet ? refPos - micIndex + offset : gapAnchor) + step;
+            gapSmooth = settled;
             refPosSet = false;
             ClearDrift();
             Reconfirm();
@@ -284,7 +290,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     }
 
     /// <summary>
-    /// True once two half-second means of the gap in a row sit together, more than 30 ms from the smoothed
+    /// True once two quarter-second means of the gap in a row sit together, more than 30 ms from the smoothed
     /// gap: a step that stays (jitter and a latency that wanders by a few ms average out in the means).
     /// </summary>
     private bool GapStepped(long micEnd, double gap, out double settled)
@@ -302,6 +308,8 @@ public sealed unsafe class EchoCanceller : IDisposable
         if (Math.Abs(mean - baseGap) <= GapStepSamples)
         {
             stepPending = false;
+            olderMean = lastMean;
+            lastMean = mean;
             return false;
         }
         if (stepPending && Math.Abs(mean - stepMean) <= DelayMoveSamples)
@@ -310,7 +318,13 @@ public sealed unsafe class EchoCanceller : IDisposable
             settled = mean;
             return true;
         }
-        if (!stepPending) stepBase = gapSmooth;
+        if (!stepPending)
+        {
+            // The echo is likely misaligned already: mute while the far end plays until it is settled. The
+            // step is measured from the mean before last: the window just before may hold the step's start.
+            stepBase = !double.IsNaN(olderMean) ? olderMean : !double.IsNaN(lastMean) ? lastMean : gapSmooth;
+            if (converged) Reconfirm();
+        }
         stepPending = true;
         stepMean = mean;
         return false;
@@ -322,6 +336,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         winN = 0;
         winEnd = long.MinValue;
         stepPending = false;
+        lastMean = olderMean = double.NaN;
     }
 
     /// <summary>

@@ -50,9 +50,17 @@ public sealed class EchoDeskTests : IDisposable
     [InlineData(120, 80, 80)]    // the output took no blocks for 120 ms; the room is the same
     [InlineData(60, 150, 150)]
     [InlineData(300, 80, 180)]   // a restart: a longer stall, then a device with another delay
-    public void AnOutputThatStallsIsRealignedAndTheEchoCancelledAgain(int stallMs, int delayMs, int afterMs)
+    [InlineData(100, 250, 250, 1.00015, 30)]  // a Bluetooth speaker on its own clock
+    [InlineData(150, 60, 60, 1.0, 31)]
+    [InlineData(180, 120, 120, 1.0, 33)]
+    [InlineData(90, 60, 60, 1.0, 23)]
+    public void AnOutputThatStallsIsRealignedAndTheEchoCancelledAgain(int stallMs, int delayMs, int afterMs, double ratio = 1.0, double atS = 20)
     {
-        var c = new DeskCondition { Name = "stall", DelayMs = delayMs, GuessMs = delayMs, JumpAtS = 20, JumpToMs = afterMs, StallMs = stallMs, LengthS = 45, Seed = 6 };
+        var c = new DeskCondition
+        {
+            Name = "stall", DelayMs = delayMs, GuessMs = delayMs, JumpAtS = atS, JumpToMs = afterMs, StallMs = stallMs, MicClockRatio = ratio,
+            LengthS = atS + 25, Seed = 6,
+        };
         var f = RunDesk(c, out _, out _);
         Assert.True(f.ReconvergeS < 8, $"20 dB down again after {f.ReconvergeS:0.0} s\n{Lines()}");
         Assert.Contains(log.Lines, l => l.StartsWith("[EchoCanceller] far-end timing jumped "));
