@@ -36,8 +36,9 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const double GapSmoothingSamples = 4.0 * Rate;
     private const double SnapSamples = 5 * Rate / 1000;
     private const double MaxRateDeviation = 0.005;
-    /// <summary>Drift below this (0.02 %) is left to the filter: a wrongly followed ratio would cost more.</summary>
-    private const double MinRateDeviation = 0.0002;
+    /// <summary>Drift below this (20 ppm) is left to the filter. Even 50 ppm (under a sample a second) slides the
+    /// echo faster than a 400 ms filter relearns it, and it never converges.</summary>
+    private const double MinRateDeviation = 0.00002;
     /// <summary>Least span of gap history before a drift is believed.</summary>
     private const double MinDriftSpanSamples = 3.0 * Rate;
     /// <summary>Fastest extra rate at which the read position is pulled onto the fitted gap line (0.005 %).</summary>
@@ -45,6 +46,11 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
+    /// <summary>A gap that settles this far from where it was (an output that stalled briefly) is a new alignment.</summary>
+    private const int GapStepSamples = 30 * Rate / 1000;
+    private const int GapWindowSamples = Rate / 4;
+    /// <summary>Envelope correlation a delay estimate needs to move a filter that has converged.</summary>
+    private const double MoveConvergedCorrelation = 0.8;
     /// <summary>Reference RMS (16-bit scale) above which the far end counts as playing (about -50 dBFS).</summary>
     private const double FarActiveLevel = 100;
 
@@ -89,6 +95,13 @@ public sealed unsafe class EchoCanceller : IDisposable
     private int lagEvery;
     private readonly float[] refSpan = new float[FrameSamples * 2 + 2 * FractionalDelay.HalfTaps + 8];
     private long lastWritten = -1;
+    // Quarter-second means of the gap, to tell a step that stays from block jitter and a wandering latency.
+    private double winSum;
+    private int winN;
+    private long winEnd = long.MinValue;
+    private bool stepPending;
+    private double stepMean, stepBase;
+    private double lastMean = double.NaN, olderMean = double.NaN;
     private long micAtLastWrite;
     private bool refStopped;
     private int delaySamples;
@@ -241,6 +254,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
             ClearDrift();
+            ResetGapWindow();
             return;
         }
         if (Math.Abs(gap - gapSmooth) > ReanchorSamples)
@@ -250,10 +264,91 @@ public sealed unsafe class EchoCanceller : IDisposable
             gapSmooth = gapAnchor = gap;
             refPosSet = false;
             ClearDrift();
+            ResetGapWindow();
+            Reconfirm();
             return;
         }
-        gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
+        if (GapStepped(micEnd, gap, out double settled))
+        {
+            // A brief stall moves the alignment by less than the jump above, but the filter cannot follow
+            // it: the reference it is read would be ahead of what was rendered. The room is the same, so
+            // the filter keeps what it learnt.
+            double step = settled - stepBase;
+            Log.InfoFormat("[{0}] far-end timing jumped {1} ms; re-converging", Tag, (int)(step * 1000 / Rate));
+            // The alignment the filter learnt moves by the step exactly (the means' own offset from it cancels):
+            // an echo a few ms off costs the filter most of what it knows.
+            double offset = Math.Max(0, delaySamples - DelayMarginSamples);
+            gapAnchor = (refPosSet ? refPos - micIndex + offset : gapAnchor) + step;
+            gapSmooth = settled;
+            refPosSet = false;
+            ClearDrift();
+            Reconfirm();
+            return;
+        }
+        if (!stepPending) gapSmooth += (gap - gapSmooth) * Math.Min(1.0, incoming / GapSmoothingSamples);
         if (driftFit.Add(micEnd, gap)) JudgeDrift();
+    }
+
+    /// <summary>
+    /// True once two quarter-second means of the gap in a row sit together, more than 30 ms from the smoothed
+    /// gap: a step that stays (jitter and a latency that wanders by a few ms average out in the means).
+    /// </summary>
+    private bool GapStepped(long micEnd, double gap, out double settled)
+    {
+        settled = 0;
+        if (winEnd == long.MinValue) winEnd = micEnd + GapWindowSamples;
+        winSum += gap;
+        winN++;
+        if (micEnd < winEnd) return false;
+        double mean = winSum / winN;
+        winSum = 0;
+        winN = 0;
+        winEnd = micEnd + GapWindowSamples;
+        double baseGap = stepPending ? stepBase : gapSmooth;
+        if (Math.Abs(mean - baseGap) <= GapStepSamples)
+        {
+            stepPending = false;
+            olderMean = lastMean;
+            lastMean = mean;
+            return false;
+        }
+        if (stepPending && Math.Abs(mean - stepMean) <= DelayMoveSamples)
+        {
+            stepPending = false;
+            settled = mean;
+            return true;
+        }
+        if (!stepPending)
+        {
+            // The echo is likely misaligned already: mute while the far end plays until it is settled. The
+            // step is measured from the mean before last: the window just before may hold the step's start.
+            stepBase = !double.IsNaN(olderMean) ? olderMean : !double.IsNaN(lastMean) ? lastMean : gapSmooth;
+            if (converged) Reconfirm();
+        }
+        stepPending = true;
+        stepMean = mean;
+        return false;
+    }
+
+    private void ResetGapWindow()
+    {
+        winSum = 0;
+        winN = 0;
+        winEnd = long.MinValue;
+        stepPending = false;
+        lastMean = olderMean = double.NaN;
+    }
+
+    /// <summary>
+    /// After the output's timing jumped the filter keeps what it learnt, but a restarted device may put the
+    /// echo elsewhere: until the filter shows again that it removes the echo, frames with the far end are muted
+    /// as at the start (the residual-echo gate cannot tell unremoved echo from a person).
+    /// </summary>
+    private void Reconfirm()
+    {
+        converged = false;
+        convergedFrames = unconvergedFrames = 0;
+        micEma = outEma = 0;
     }
 
     private void ClearDrift()
@@ -505,6 +600,9 @@ public sealed unsafe class EchoCanceller : IDisposable
         // A filter that converged has shown where the echo is: an estimate just outside it is more likely the
         // estimator's error (someone talking over the far end skews it by several ms) than a moved echo.
         if (converged && measured >= start - DelayMoveSamples && measured <= start + TailSamples / 2 + DelayMoveSamples) return;
+        // Elsewhere, a filter that still removes the echo has not lost it; and someone talking over the far end
+        // can make a weak correlation peak anywhere. Only an echo that stands out in the microphone moves it.
+        if (converged && (micEma > 4 * outEma || estimator.LastCorrelation < MoveConvergedCorrelation)) return;
         Log.InfoFormat("[{0}] echo delay {1} ms (was {2} ms)", Tag, measured * 1000 / Rate, delaySamples * 1000 / Rate);
         delaySamples = measured;
         refPosSet = false;
