@@ -30,17 +30,6 @@ public class HostileHttpTests
         catch (SocketException) { return true; }
     }
 
-    private static bool WaitUntil(Func<bool> condition, int timeoutMs)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(20);
-        }
-        return condition();
-    }
-
     private static int Port(VoiceServer s) => new Uri(s.ApiBaseUrl).Port;
 
     private const string PartialInit = "POST /api/device/init HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 1000\r\n\r\n{\"uuid\":\"1";
@@ -90,7 +79,7 @@ public class HostileHttpTests
             open.Add(busy);
             string body = "{\"uuid\":\"12345\",\"md5\":\"" + new string('a', 32) + "\"}";
             busy.Send(Encoding.ASCII.GetBytes("POST /api/device/init HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: " + body.Length + "\r\n\r\n" + body[..10]));
-            Assert.True(WaitUntil(() => s.HttpConnections.Count == 1, 5000));
+            Assert.True(Poll.Until(() => s.HttpConnections.Count == 1, 5000));
             Thread.Sleep(100);
 
             // Connections that send nothing, from one address and then from many.
@@ -99,8 +88,8 @@ public class HostileHttpTests
             var others = Enumerable.Range(0, 40).Select(i => Connect(IPAddress.Parse("127.0.1." + (i + 1)), port)).ToList();
             open.AddRange(others);
 
-            Assert.True(WaitUntil(() => idle.Count(ClosedByServer) >= 60 - 12, 5000), "closed " + idle.Count(ClosedByServer) + " of the flooding address's");
-            Assert.True(WaitUntil(() => s.HttpConnections.Count <= 24, 5000), "open " + s.HttpConnections.Count);
+            Assert.True(Poll.Until(() => idle.Count(ClosedByServer) >= 60 - 12, 5000), "closed " + idle.Count(ClosedByServer) + " of the flooding address's");
+            Assert.True(Poll.Until(() => s.HttpConnections.Count <= 24, 5000), "open " + s.HttpConnections.Count);
             Assert.InRange(s.HttpConnections.CountOf(SourceKey.Of(attacker)), 0, 12);
 
             // A new client still gets its answer, and the request in progress was not cut.
@@ -203,7 +192,7 @@ public class HostileHttpTests
         var idle = Enumerable.Range(0, 40).Select(_ => Connect(IPAddress.Loopback, Port(s))).ToList();
         try
         {
-            Assert.True(WaitUntil(() => idle.Count(ClosedByServer) >= 40 - 7, 5000), "closed " + idle.Count(ClosedByServer));
+            Assert.True(Poll.Until(() => idle.Count(ClosedByServer) >= 40 - 7, 5000), "closed " + idle.Count(ClosedByServer));
             release.SetResult();
             var r = await pending.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);

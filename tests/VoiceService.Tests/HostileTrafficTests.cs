@@ -46,17 +46,6 @@ public class HostileTrafficTests
         return answers;
     }
 
-    private static bool WaitUntil(Func<bool> condition, int timeoutMs)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(20);
-        }
-        return condition();
-    }
-
     /// <summary>The reply ended and every sentence up to the end carried audio.</summary>
     private static void AssertWhole(Reply reply)
     {
@@ -105,7 +94,7 @@ public class HostileTrafficTests
         AssertWhole(talker.WaitReply(51));
 
         // Strangers that never sent a hello are forgotten, and what they held is given back.
-        Assert.True(WaitUntil(() => s.KcpPeers == 1 && kcp.Budget.Used == 0, 5000),
+        Assert.True(Poll.Until(() => s.KcpPeers == 1 && kcp.Budget.Used == 0, 5000),
             "peers " + s.KcpPeers + ", budget used " + kcp.Budget.Used);
     }
 
@@ -164,7 +153,7 @@ public class HostileTrafficTests
         var flood = Flood(s.KcpPort, (uint)known.ClientId, from, newPorts, stop.Token);
         try
         {
-            Assert.True(WaitUntil(() => kcp.Budget.Used >= Math.Min(total, attackers * perSource) - 16 * 1024, 5000),
+            Assert.True(Poll.Until(() => kcp.Budget.Used >= Math.Min(total, attackers * perSource) - 16 * 1024, 5000),
                 "the flood fills what its sources may hold: " + kcp.Budget.Used);
 
             using var client = new TestClient(s, false);
@@ -252,7 +241,7 @@ public class HostileTrafficTests
             TestClient.HelloPacket(talker.ClientId, CryptoHelper.EncryptAndCompress(TestClient.HelloJson(talker.Session, "audp"), s.SharedKey)),
             AudpCodec.Reliable);
         FromNewPorts(s.AudpPort, new[] { new[] { hello } });
-        Assert.True(WaitUntil(() => s.AudpPeers == 2, 2000), "the first copy is an ordinary hello");
+        Assert.True(Poll.Until(() => s.AudpPeers == 2, 2000), "the first copy is an ordinary hello");
         long rejected = s.Counters.HellosRejected;
 
         talker.Say(55, "你好");

@@ -13,18 +13,7 @@ public sealed class SeeThroughModelAppTests(ITestOutputHelper output) : IDisposa
 
     public void Dispose() => data.Delete(true);
 
-    private (int Code, string Out) RunApp(params string[] extra)
-    {
-        string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
-        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--App:DataPath=" + data.FullName, "--Weather:Enabled=false" }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(90_000), "the app did not finish");
-        return (p.ExitCode, stdout.Result + stderr);
-    }
+    private (int Code, string Out) RunApp(params string[] extra) => XvfbApp.Run(data, extra);
 
     [Theory]
     // alpha mode, the veil texture's alpha, whether the body shows through
