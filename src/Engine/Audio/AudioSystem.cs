@@ -65,8 +65,7 @@ public static class AudioSystem
     private static volatile AudioOutputDevice? output;
     private static volatile bool initialized;
     private static bool warnedNoCapture;
-    // The null output stands in for a real device that went away or did not open; it is looked for again.
-    private static bool standIn;
+    // Set while the null output stands in for a real device that went away or did not open: it looks for it again.
     private static Timer? recovery;
     private static int looking;
     private static TimeSpan nextLook;
@@ -105,13 +104,17 @@ public static class AudioSystem
             ShutdownLocked();
             options = newOptions ?? new AudioOptions();
             warnedNoCapture = false;
-            output = OpenOutput(options);
-            output.Lost = OnOutputLost;
-            mixer.SampleRate = output.SampleRate;
-            output.Start(mixer);
+            UseOutputLocked(OpenOutput(options));
             initialized = true;
-            if (standIn) StartRecoveryLocked();
         }
+    }
+
+    private static void UseOutputLocked(AudioOutputDevice device)
+    {
+        output = device;
+        device.Lost = OnOutputLost;
+        mixer.SampleRate = device.SampleRate;
+        device.Start(mixer);
     }
 
     /// <summary>Initialises with the current options if nothing is open yet.</summary>
@@ -127,9 +130,7 @@ public static class AudioSystem
 
     private static void ShutdownLocked()
     {
-        recovery?.Dispose();
-        recovery = null;
-        standIn = false;
+        StopRecoveryLocked();
         Microphone.EndAll();
         output?.Dispose();
         output = null;
@@ -143,7 +144,7 @@ public static class AudioSystem
         var (dev, error, retry) = RealOutput(o);
         if (dev != null) return dev;
         Log.Warning($"[Audio] no output device ({error}); playing to the null output");
-        standIn = retry;
+        if (retry) StartRecoveryLocked();
         return new VirtualOutputDevice(AudioPacing.RealTime, null, o.OutputSampleRate, o.OutputChannels, o.BlockFrames);
     }
 
@@ -160,6 +161,12 @@ public static class AudioSystem
         recovery = new Timer(_ => LookForOutput(), null, nextLook, Timeout.InfiniteTimeSpan);
     }
 
+    private static void StopRecoveryLocked()
+    {
+        recovery?.Dispose();
+        recovery = null;
+    }
+
     /// <summary>
     /// While the null output stands in: opens the real device again (a headset plugged back in, a sound server
     /// that restarted) and moves the mixer onto it. Without this the character stays silent until a restart.
@@ -172,7 +179,7 @@ public static class AudioSystem
             AudioOptions o;
             lock (gate)
             {
-                if (!standIn || !initialized) return;
+                if (recovery == null || !initialized) return;
                 o = options;
             }
             AudioOutputDevice? dev;
@@ -190,17 +197,12 @@ public static class AudioSystem
             }
             lock (gate)
             {
-                if (standIn && initialized && ReferenceEquals(options, o))
+                if (recovery != null && initialized && ReferenceEquals(options, o))
                 {
                     // The stand-in stops first, so the mixer is never pulled by two devices at once.
                     output?.Dispose();
-                    output = dev;
-                    dev.Lost = OnOutputLost;
-                    mixer.SampleRate = dev.SampleRate;
-                    dev.Start(mixer);
-                    standIn = false;
-                    recovery?.Dispose();
-                    recovery = null;
+                    UseOutputLocked(dev);
+                    StopRecoveryLocked();
                     Log.Info($"[Audio] output device '{dev.Name}' is back; playing to it");
                     return;
                 }
@@ -217,15 +219,8 @@ public static class AudioSystem
         {
             if (!ReferenceEquals(output, lost)) return;
             Log.Warning($"[Audio] output device '{lost.Name}' lost ({reason}); playing to the null output");
-            var replacement = new VirtualOutputDevice(AudioPacing.RealTime, null, lost.SampleRate, lost.Channels, lost.BlockFrames);
-            output = replacement;
-            mixer.SampleRate = replacement.SampleRate;
-            replacement.Start(mixer);
-            if (!lost.IsVirtual)
-            {
-                standIn = true;
-                StartRecoveryLocked();
-            }
+            UseOutputLocked(new VirtualOutputDevice(AudioPacing.RealTime, null, lost.SampleRate, lost.Channels, lost.BlockFrames));
+            if (!lost.IsVirtual) StartRecoveryLocked();
         }
         try { lost.Dispose(); } catch (Exception e) { Log.Warning("[Audio] closing the lost device failed: " + e.Message); }
     }

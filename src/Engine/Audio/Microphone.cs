@@ -144,6 +144,7 @@ internal sealed class MicrophoneRecording : IDisposable
     private long total;
     private bool recording = true;
     // Set while the null microphone stands in for the lost device: when to look for the device again, and the wait.
+    // Both only on the capture thread.
     private long lookAgainAt;
     private TimeSpan lookWait;
 
@@ -185,7 +186,7 @@ internal sealed class MicrophoneRecording : IDisposable
             try
             {
                 Pump();
-                if (Volatile.Read(ref lookAgainAt) != 0 && Environment.TickCount64 >= Volatile.Read(ref lookAgainAt)) LookForDevice();
+                if (lookAgainAt != 0 && Environment.TickCount64 >= lookAgainAt) LookForDevice();
             }
             catch (Exception e)
             {
@@ -235,14 +236,14 @@ internal sealed class MicrophoneRecording : IDisposable
         // A real device may come back (plugged in again, the sound server restarted); a stepped one is virtual.
         if (lost.IsStepped) return;
         lookWait = AudioSystem.RecoveryInterval;
-        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)lookWait.TotalMilliseconds);
+        lookAgainAt = Environment.TickCount64 + (long)lookWait.TotalMilliseconds;
     }
 
     /// <summary>On the capture thread while the null microphone stands in: opens the device again and records from it.</summary>
     private void LookForDevice()
     {
         lookWait = AudioSystem.NextRecoveryWait(lookWait);
-        Volatile.Write(ref lookAgainAt, Environment.TickCount64 + (long)lookWait.TotalMilliseconds);
+        lookAgainAt = Environment.TickCount64 + (long)lookWait.TotalMilliseconds;
         // Opening can take a while: not under the lock the clip's readers take.
         var back = AudioSystem.OpenCapture(Name);
         if (back == null) return;
@@ -261,7 +262,7 @@ internal sealed class MicrophoneRecording : IDisposable
             }
             standIn = source;
             source = back;
-            Volatile.Write(ref lookAgainAt, 0);
+            lookAgainAt = 0;
         }
         standIn.Dispose();
         Log.Info($"[Microphone] '{Name}' is back; recording from it");

@@ -142,7 +142,7 @@ internal sealed class DamageTracker
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             bool tolerant = PoseTolerancePixels > 0 && cameras.Length == 1 && r is SkinnedMeshRenderer;
-            bool caster = r.CastShadows && IsLit(r);
+            bool caster = CastsShadow(r);
             ulong fp = Fingerprint(r, withPose: !tolerant);
             var rect = ScreenRect(r, cameras);
             if (casterShadows.TryGetValue(r, out var shadow)) rect = rect.Union(shadow);
@@ -342,7 +342,7 @@ internal sealed class DamageTracker
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || !r.CastShadows || !IsLit(r)) continue;
+            if (!CastsShadow(r)) continue;
             var caster = CasterBox(r);
             if (!Finite(caster.Min) || !Finite(caster.Max)) continue;
             var all = default(PixelRect);
@@ -572,6 +572,9 @@ internal sealed class DamageTracker
         var grow = (max - min) * 0.1f;
         return Bounds.FromMinMax(min - grow, max + grow);
     }
+
+    /// <summary>An active renderer that throws the key light's shadow.</summary>
+    internal static bool CastsShadow(Renderer r) => r.CastShadows && r.IsActiveAndEnabled && IsLit(r);
 
     /// <summary>Drawn with the light (and so able to cast and receive the key light's shadow).</summary>
     internal static bool IsLit(Renderer r) =>

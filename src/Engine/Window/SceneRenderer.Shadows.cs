@@ -78,8 +78,6 @@ internal sealed unsafe partial class SceneRenderer
         Texel = Raylib.GetShaderLocation(s, "shadowTexel"),
     };
 
-    private static bool CastsShadow(Renderer r) => r.CastShadows && r.IsActiveAndEnabled && DamageTracker.IsLit(r);
-
     /// <summary>
     /// The depth pass, before the cameras draw. With <paramref name="keep"/> (no caster drawn anew in a partial
     /// frame) the map of the last pass is bound again instead: on software GL the pass costs about as much as
@@ -107,7 +105,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!CastsShadow(r)) continue;
+            if (!DamageTracker.CastsShadow(r)) continue;
             var b = r.Bounds;
             // The box's corners in the light's frame.
             for (int c = 0; c < 8; c++)
@@ -153,7 +151,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!CastsShadow(r)) continue;
+            if (!DamageTracker.CastsShadow(r)) continue;
             // A closed mesh (back faces culled when drawn) casts with its far side only: half the triangles to
             // set up, and the depth kept is the far surface's, so the lit side cannot shadow itself.
             bool closed = r.SharedMaterial!.GetFloat("_Cull", 0f) == 2f;
