@@ -64,13 +64,14 @@ internal sealed class ServiceStore : IDisposable
         {
             using var c = Open();
             using var tx = c.BeginTransaction();
-            if (deviceCount < 0) deviceCount = Scalar(c, tx, "SELECT COUNT(*) FROM devices");
+            // Counted on a copy: a transaction that fails part-way leaves the kept count as the table is.
+            long count = deviceCount >= 0 ? deviceCount : Scalar(c, tx, "SELECT COUNT(*) FROM devices");
             using (var cmd = c.CreateCommand())
             {
                 cmd.Transaction = tx;
                 cmd.CommandText = "SELECT COUNT(*) FROM devices WHERE uuid=$u";
                 cmd.Parameters.AddWithValue("$u", uuid);
-                if ((long)cmd.ExecuteScalar()! == 0) deviceCount++;
+                if ((long)cmd.ExecuteScalar()! == 0) count++;
             }
             using (var cmd = c.CreateCommand())
             {
@@ -82,16 +83,17 @@ internal sealed class ServiceStore : IDisposable
                 cmd.Parameters.AddWithValue("$t", Now());
                 cmd.ExecuteNonQuery();
             }
-            while (deviceCount > Math.Max(1, maxDevices))
+            while (count > Math.Max(1, maxDevices))
             {
                 using var cmd = c.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "DELETE FROM devices WHERE uuid = (SELECT uuid FROM devices WHERE uuid<>$u ORDER BY seen_at, uuid LIMIT 1)";
                 cmd.Parameters.AddWithValue("$u", uuid);
                 if (cmd.ExecuteNonQuery() == 0) break;
-                deviceCount--;
+                count--;
             }
             tx.Commit();
+            deviceCount = count;
         }
     }
 
