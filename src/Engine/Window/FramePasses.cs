@@ -9,6 +9,8 @@ public enum FramePass
     /// <summary>The engine's frame up to drawing: dispatcher, scripts, routines, animation.</summary>
     Update,
     Clear,
+    /// <summary>The key light's shadow map: the casters' depth, drawn when a caster changed.</summary>
+    ShadowMap,
     /// <summary>CPU work for skinned meshes (fallback skinning, blend shapes) and their uploads.</summary>
     Skinning,
     SkinnedDraw,
@@ -38,7 +40,7 @@ public static unsafe class FramePasses
     private static readonly long[] ticks = new long[Count];
     private static readonly string[] names =
     {
-        "update (scripts, animation)", "clear", "skinning + blend shapes (CPU, upload)", "skinned mesh draw", "outline",
+        "update (scripts, animation)", "clear", "shadow map", "skinning + blend shapes (CPU, upload)", "skinned mesh draw", "outline",
         "opaque meshes", "sprites (HUD cards, icons)", "HUD text", "wall text", "transparent meshes", "screen UI",
         "MSAA resolve + present",
     };

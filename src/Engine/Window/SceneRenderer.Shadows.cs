@@ -119,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (!any) return;
         ShadowPasses++;
+        FramePasses.Begin(FramePass.ShadowMap);
         var size = max - min;
         var margin = new Vector3(MathF.Max(size.X, size.Y) * 0.08f + 0.05f);
         min -= margin; max += margin;

@@ -192,6 +192,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, bool first)
     {
+        FramePasses.Begin(FramePass.Clear);
         if (cam.ClearFlags == CameraClearFlags.SolidColor || first)
             Raylib.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : Color.Black));
         Rlgl.DrawRenderBatchActive();
