@@ -214,6 +214,45 @@ public class DamageTrackerTests
         return (smr, b1.Transform);
     }
 
+    [Theory]
+    [InlineData(0f, -2f, 1.02f)]
+    [InlineData(80f, -2f, 1.02f)]
+    [InlineData(-100f, -2f, 0.8f)]
+    [InlineData(0f, -3f, 1.02f)]
+    [InlineData(-60f, -3f, 1.02f)]
+    public void ABentBodysRectangleHoldsEveryVertexAndIsTighterThanItsBoxOnScreen(float bendDeg, float nearer, float atMost)
+    {
+        using var host = new HeadlessHost();
+        var s = Build();
+        s.Light.Shadows = LightShadows.None;
+        var (body, child) = Body(s);
+        // The upper half turned about x: turned toward the camera, one box around both halves reaches far nearer the
+        // eye than either half does.
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, bendDeg * MathUtil.Deg2Rad);
+        // Nearer still, the top runs off the frame: what is on screen of the parts between must stay in.
+        body.Transform.Parent!.Position += new Vector3(0, 0, nearer);
+        s.Frame();
+        var rect = s.Tracker.RectOf(body);
+        body.Bake();
+        var toWorld = body.Transform.LocalToWorld;
+        foreach (var v in body.BakedMesh!.Vertices)
+        {
+            var p = s.Camera.WorldToScreenPoint(Vector3.Transform(v, toWorld));
+            p = new Vector3(Math.Clamp(p.X, 0, W), Math.Clamp(p.Y, 0, H), p.Z);
+            Assert.True(p.X >= rect.X && p.X <= rect.XMax && p.Y >= rect.Y && p.Y <= rect.YMax, $"vertex at ({p.X}, {p.Y}) outside {rect}");
+        }
+        Assert.True(SkinBounds.TryGet(body, 0f, out var box));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var p = s.Camera.WorldToScreenPoint(new Vector3((c & 1) != 0 ? box.Max.X : box.Min.X, (c & 2) != 0 ? box.Max.Y : box.Min.Y, (c & 4) != 0 ? box.Max.Z : box.Min.Z));
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        const int pad = DamageTracker.Pad + 1;
+        float boxArea = (MathF.Min(x1 + pad, W) - MathF.Max(x0 - pad, 0)) * (MathF.Min(y1 + pad, H) - MathF.Max(y0 - pad, 0));
+        Assert.True(rect.Area <= atMost * boxArea, $"{rect.Area} px against {boxArea} for the one box");
+    }
+
     /// <summary>World distance that moves a point at the body's depth by this many pixels.</summary>
     private static float Pixels(Stage s, float px) => s.Camera.WorldUnitsPerPixel(5.5f) * px;
 

@@ -81,6 +81,51 @@ public class SkinBoundsTests
         AssertHoldsEveryVertex(body, box, pose);
     }
 
+    /// <summary>
+    /// A head on one turned bone: a box of vertices and, inside it, a mouth that two shapes lift toward the top
+    /// face, each by <paramref name="lift"/> of the room between them.
+    /// </summary>
+    private static SkinnedMeshRenderer Head(float lift)
+    {
+        var bone = new SceneObject("Head");
+        bone.Transform.Position = new Vector3(0.2f, 1.4f, 0.1f);
+        bone.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        var vertices = new List<Vector3>();
+        for (int c = 0; c < 8; c++) vertices.Add(new Vector3((c & 1) != 0 ? 0.1f : -0.1f, (c & 2) != 0 ? 0.1f : -0.1f, (c & 4) != 0 ? 0.1f : -0.1f));
+        vertices.Add(new Vector3(0, 0, 0.05f));
+        var mesh = new Mesh();
+        mesh.Set(vertices.ToArray(), new[] { 0, 1, 8, 2, 3, 8, 4, 5, 8, 6, 7, 8 });
+        mesh.BindPoses = new[] { Matrix4x4.Identity };
+        mesh.BoneWeights = vertices.Select(_ => BoneWeight.Single(0)).ToArray();
+        Vector3[] Lift(float dx) => vertices.Select((_, i) => i == 8 ? new Vector3(dx, 0.1f * lift, 0) : Vector3.Zero).ToArray();
+        mesh.AddBlendShapeFrame("open", Lift(0));
+        mesh.AddBlendShapeFrame("smile", Lift(0.02f));
+        var smr = new SceneObject("Face").AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = new[] { bone.Transform };
+        smr.SharedMaterial = new Material(Shader.Toon);
+        return smr;
+    }
+
+    [Theory]
+    [InlineData(0.4f, 100f, 0f, false)]
+    [InlineData(0.4f, 100f, 100f, false)]
+    [InlineData(0.4f, 30f, 70f, false)]
+    [InlineData(0.6f, 100f, 100f, true)]
+    [InlineData(0.4f, 300f, 0f, true)]
+    [InlineData(0.4f, -100f, 60f, true)]
+    public void ShapesThatKeepTheirVerticesInsideTheBoneBoxLeaveItAsItIs(float lift, float open, float smile, bool grows)
+    {
+        using var host = new HeadlessHost();
+        var face = Head(lift);
+        Assert.True(SkinBounds.TryGet(face, 0f, out var rest));
+        face.SetBlendShapeWeight(0, open);
+        face.SetBlendShapeWeight(1, smile);
+        Assert.True(SkinBounds.TryGet(face, 0f, out var box));
+        AssertHoldsEveryVertex(face, box, $"lift {lift}, weights {open}/{smile}");
+        Assert.Equal(grows, box.Size.Length() > rest.Size.Length() + 1e-4f);
+    }
+
     [Fact]
     public void AHangingArmGetsABoxFarNarrowerThanItsBindPoseAndTheOutlineWidensIt()
     {

@@ -343,8 +343,9 @@ internal sealed class DamageTracker
         {
             var r = renderers[i];
             if (!CastsShadow(r)) continue;
-            var caster = CasterBox(r);
+            int n = CasterParts(r, out var caster);
             if (!Finite(caster.Min) || !Finite(caster.Max)) continue;
+            var casterParts = parts.AsSpan(0, n);
             var all = default(PixelRect);
             for (int j = 0; j < receivers.Count; j++)
             {
@@ -354,7 +355,7 @@ internal sealed class DamageTracker
                     receiverShadows[j] = receiverShadows[j].Union(ScreenRect(r, cameras));
                     continue;
                 }
-                var rect = ShadowOn(caster, receivers[j].Box, d, cameras);
+                var rect = ShadowOn(caster, casterParts, receivers[j].Box, d, cameras);
                 receiverShadows[j] = receiverShadows[j].Union(rect);
                 all = all.Union(rect);
             }
@@ -488,10 +489,19 @@ internal sealed class DamageTracker
     /// <summary>The pixels a renderer covers in every camera, padded; the whole frame when a corner is behind an eye.</summary>
     private PixelRect ScreenRect(Renderer r, ReadOnlySpan<Camera> cameras)
     {
-        var b = CasterBox(r);
+        int n = CasterParts(r, out var b);
         if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, projWidth, projHeight);
         var rect = default(PixelRect);
-        foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
+        if (n == 0)
+        {
+            foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
+            return rect;
+        }
+        // All corners at once: a vertex between two parts lies between them on screen even where both parts'
+        // own rectangles fall off its edges.
+        if (corners.Length < n * 8) corners = new Vector3[n * 16];
+        for (int c = 0; c < n * 8; c++) corners[c] = Corner(parts[c >> 3].Min, parts[c >> 3].Max, c & 7);
+        foreach (var cam in cameras) rect = rect.Union(Project(cam, corners.AsSpan(0, n * 8)));
         return rect;
     }
 
@@ -500,25 +510,30 @@ internal sealed class DamageTracker
     /// caster's corners carried along the light onto its plane; any other the part of its box that the caster's
     /// box, swept along the light until it has passed the receiver, overlaps.
     /// </summary>
-    private PixelRect ShadowOn(Bounds caster, Bounds box, Vector3 d, ReadOnlySpan<Camera> cameras)
+    private PixelRect ShadowOn(Bounds caster, ReadOnlySpan<Bounds> casterParts, Bounds box, Vector3 d, ReadOnlySpan<Camera> cameras)
     {
         var size = box.Size;
         float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        Span<Vector3> onPlane = stackalloc Vector3[8];
         for (int a = 0; a < 3; a++)
         {
             if (size[a] > longest * 1e-3f || MathF.Abs(d[a]) < 0.05f) continue;
             float plane = box.Center[a];
-            for (int c = 0; c < 8; c++)
+            // The light carries straight lines to straight lines: the parts' corners on the plane hold the
+            // shadow of every vertex as the one box's corners do, more tightly.
+            int count = casterParts.IsEmpty ? 8 : casterParts.Length * 8;
+            if (onPlaneBuffer.Length < count) onPlaneBuffer = new Vector3[count * 2];
+            var onPlane = onPlaneBuffer.AsSpan(0, count);
+            for (int c = 0; c < count; c++)
             {
-                var p = Corner(caster.Min, caster.Max, c);
+                var from = casterParts.IsEmpty ? caster : casterParts[c >> 3];
+                var p = Corner(from.Min, from.Max, c & 7);
                 onPlane[c] = p + d * ((plane - p[a]) / d[a]);
             }
             // Two covers of the shadow, each a little loose in its own way: the points' own outline on screen, and
             // their box clipped to the receiver (which cuts what would fall past its edges); both hold it.
             var pmin = onPlane[0];
             var pmax = onPlane[0];
-            for (int c = 1; c < 8; c++) { pmin = Vector3.Min(pmin, onPlane[c]); pmax = Vector3.Max(pmax, onPlane[c]); }
+            for (int c = 1; c < count; c++) { pmin = Vector3.Min(pmin, onPlane[c]); pmax = Vector3.Max(pmax, onPlane[c]); }
             pmin = Vector3.Max(pmin, box.Min);
             pmax = Vector3.Min(pmax, box.Max);
             pmin[a] = pmax[a] = plane;
@@ -548,6 +563,26 @@ internal sealed class DamageTracker
         new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
 
     /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one its posed bones' boxes, or else the bind pose, every bone and a tenth more.</summary>
+    private static float OutlineWidth(SkinnedMeshRenderer smr) => smr.SharedMaterial?.GetFloat("_OutlineWidth", 0f) ?? 0f;
+
+    private Bounds[] parts = new Bounds[32];
+    private Vector3[] onPlaneBuffer = new Vector3[64], corners = new Vector3[64];
+
+    /// <summary>
+    /// <see cref="CasterBox"/>, and for a skinned renderer whose bones make the mean its bones' own boxes in
+    /// <see cref="parts"/> (their count; 0 when there is only the one box).
+    /// </summary>
+    private int CasterParts(Renderer r, out Bounds box)
+    {
+        if (r is SkinnedMeshRenderer smr)
+        {
+            if (parts.Length < smr.Bones.Length) parts = new Bounds[smr.Bones.Length * 2];
+            if (SkinBounds.TryGet(smr, OutlineWidth(smr), out box, parts, out int n)) return n;
+        }
+        box = CasterBox(r);
+        return 0;
+    }
+
     private static Bounds CasterBox(Renderer r)
     {
         if (r is MeshRenderer { TextMesh: { } tm })
@@ -557,7 +592,7 @@ internal sealed class DamageTracker
             float em = tm.LineHeight * 0.6f;
             return Bounds.FromMinMax(lb.Min - new Vector3(em, em, 0), lb.Max + new Vector3(em, em, 0)).Transformed(r.Transform.LocalToWorld);
         }
-        if (r is SkinnedMeshRenderer posed && SkinBounds.TryGet(posed, posed.SharedMaterial?.GetFloat("_OutlineWidth", 0f) ?? 0f, out var tight)) return tight;
+        if (r is SkinnedMeshRenderer posed && SkinBounds.TryGet(posed, OutlineWidth(posed), out var tight)) return tight;
         var b = r.Bounds;
         if (r is not SkinnedMeshRenderer smr) return b;
         Vector3 min = b.Min, max = b.Max;

@@ -20,6 +20,8 @@ internal static class SkinBounds
         public bool[] Used = Array.Empty<bool>();
         /// <summary>Per bone and shape: the furthest the shape at full weight moves one of the bone's vertices (mesh space).</summary>
         public float[] ShapeReach = Array.Empty<float>();
+        /// <summary>Per bone and shape: how far the shape at full weight pushes the bone's box out, below and above (bone space).</summary>
+        public Vector3[] Push = Array.Empty<Vector3>();
         public int Shapes;
         /// <summary>Largest gap between a vertex's weight sum and one (a box for near-normalised weights).</summary>
         public float WeightError;
@@ -37,9 +39,19 @@ internal static class SkinBounds
     }
 
     /// <summary>The posed box of all vertices; false where the mesh's weights do not make the mean (use a looser box then).</summary>
-    public static bool TryGet(SkinnedMeshRenderer smr, float outlineWidth, out Bounds box)
+    public static bool TryGet(SkinnedMeshRenderer smr, float outlineWidth, out Bounds box) => TryGet(smr, outlineWidth, out box, null, out _);
+
+    /// <summary>
+    /// The same, and each bone's own posed box into <paramref name="parts"/> (one slot per bone at least). A vertex
+    /// lies in the convex hull of its bones' boxes, so any convex cover of all the parts (a bounding rectangle of
+    /// their projections, which keep straight lines straight) holds every vertex, and is tighter than the
+    /// projection of the one box around them.
+    /// </summary>
+    public static bool TryGet(SkinnedMeshRenderer smr, float outlineWidth, out Bounds box, Bounds[]? parts, out int partCount)
     {
         box = default;
+        partCount = 0;
+        if (parts != null && parts.Length < smr.Bones.Length) parts = null;
         var mesh = smr.SharedMesh;
         if (mesh == null || mesh.VertexCount == 0) return false;
         var bones = smr.Bones;
@@ -56,18 +68,27 @@ internal static class SkinBounds
             if (!table.Used[b]) continue;
             if (bones[b] == null) return false;
             var m = bones[b].LocalToWorld;
-            var center = Vector3.Transform((table.Min[b] + table.Max[b]) * 0.5f, m);
-            var half = (table.Max[b] - table.Min[b]) * 0.5f;
-            var extent = new Vector3(
-                MathF.Abs(half.X * m.M11) + MathF.Abs(half.Y * m.M21) + MathF.Abs(half.Z * m.M31),
-                MathF.Abs(half.X * m.M12) + MathF.Abs(half.Y * m.M22) + MathF.Abs(half.Z * m.M32),
-                MathF.Abs(half.X * m.M13) + MathF.Abs(half.Y * m.M23) + MathF.Abs(half.Z * m.M33));
+            Vector3 lo = table.Min[b], hi = table.Max[b];
             float reach = 0;
             for (int k = 0; k < shapes; k++)
             {
                 float weight = smr.GetBlendShapeWeight(k);
-                if (weight != 0) reach += MathF.Abs(weight) / 100f * table.ShapeReach[b * table.Shapes + k];
+                if (weight == 0) continue;
+                if (weight > 0 && weight <= 100f)
+                {
+                    // Within its range a shape pushes the bone's box out only as far as its vertices get past it.
+                    int at = (b * table.Shapes + k) * 2;
+                    lo -= weight / 100f * table.Push[at];
+                    hi += weight / 100f * table.Push[at + 1];
+                }
+                else reach += MathF.Abs(weight) / 100f * table.ShapeReach[b * table.Shapes + k];
             }
+            var center = Vector3.Transform((lo + hi) * 0.5f, m);
+            var half = (hi - lo) * 0.5f;
+            var extent = new Vector3(
+                MathF.Abs(half.X * m.M11) + MathF.Abs(half.Y * m.M21) + MathF.Abs(half.Z * m.M31),
+                MathF.Abs(half.X * m.M12) + MathF.Abs(half.Y * m.M22) + MathF.Abs(half.Z * m.M32),
+                MathF.Abs(half.X * m.M13) + MathF.Abs(half.Y * m.M23) + MathF.Abs(half.Z * m.M33));
             // Shapes move the vertex in the mesh's space, before its bones.
             if (reach > 0) extent += new Vector3(reach * Stretch(bind[b] * m));
             // Weights a little off one scale the vertex about the renderer's origin.
@@ -76,6 +97,7 @@ internal static class SkinBounds
             if (!Finite(center) || !Finite(extent)) return false;
             min = Vector3.Min(min, center - extent);
             max = Vector3.Max(max, center + extent);
+            if (parts != null) parts[partCount++] = Bounds.FromMinMax(center - extent, center + extent);
         }
         if (!(min.X <= max.X)) return false;
         box = Bounds.FromMinMax(min, max);
@@ -118,22 +140,38 @@ internal static class SkinBounds
         }
         int shapes = mesh.BlendShapeCount;
         var reach = new float[bones * shapes];
+        // How many shapes move each vertex: each may use its share of the room between the vertex and its box's faces.
+        var movedBy = new int[v.Length];
+        for (int s = 0; s < shapes; s++)
+            foreach (int i in mesh.GetBlendShape(s).Moved) movedBy[i]++;
+        var push = new Vector3[bones * shapes * 2];
         for (int s = 0; s < shapes; s++)
         {
             var shape = mesh.GetBlendShape(s);
             foreach (int i in shape.Moved)
             {
-                float moved = shape.DeltaVertices[i].Length();
+                var delta = shape.DeltaVertices[i];
+                float moved = delta.Length();
                 var bw = w[i];
                 Reach(bw.BoneIndex0, bw.Weight0); Reach(bw.BoneIndex1, bw.Weight1);
                 Reach(bw.BoneIndex2, bw.Weight2); Reach(bw.BoneIndex3, bw.Weight3);
 
                 void Reach(int bone, float weight)
                 {
-                    if (weight > 0 && (uint)bone < (uint)bones) reach[bone * shapes + s] = MathF.Max(reach[bone * shapes + s], moved);
+                    if (!(weight > 0) || (uint)bone >= (uint)bones) return;
+                    reach[bone * shapes + s] = MathF.Max(reach[bone * shapes + s], moved);
+                    // With weights in 0…1, v + Σ wₖδₖ passes the face by at most Σ wₖ·max(δₖ − room/k, 0):
+                    // each shape's part of the sum less its share of the room.
+                    var local = Vector3.Transform(v[i], bind[bone]);
+                    var d = Vector3.TransformNormal(delta, bind[bone]);
+                    float share = 1f / movedBy[i];
+                    int at = (bone * shapes + s) * 2;
+                    push[at] = Vector3.Max(push[at], -d - (local - min[bone]) * share);
+                    push[at + 1] = Vector3.Max(push[at + 1], d - (max[bone] - local) * share);
                 }
             }
         }
+        t.Push = push;
         t.Shapes = shapes;
         t.Min = min;
         t.Max = max;
