@@ -15,6 +15,10 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
     private readonly KeyLatch[] latches = new KeyLatch[map.Length];
     private readonly HashSet<KeyboardKey> queued = new();
     private readonly bool[] mouse = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    private readonly KeyLatch[] buttons = new KeyLatch[3];
+    private readonly ClickLedger[] ledgers = new ClickLedger[3];
+    private X11RawClicks? rawClicks;
+    private bool rawClicksTried;
     private readonly Touch[] touches = new Touch[10];
     private readonly bool[] hadTouch = new bool[10];
     private readonly Vector2[] lastTouch = new Vector2[10];
@@ -25,6 +29,13 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
     private string inputString = "";
 
     public bool ReportTouches { get; set; }
+
+    /// <summary>Closes the raw-click connection (with the window).</summary>
+    internal void Close()
+    {
+        rawClicks?.Dispose();
+        rawClicks = null;
+    }
 
     public void Poll()
     {
@@ -46,12 +57,22 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
             latches[(int)keys[i]].Update(isDown, pressed, released, wasQueued);
         }
         int height = Raylib.GetScreenHeight();
+        if (!rawClicksTried)
+        {
+            rawClicksTried = true;
+            rawClicks = X11RawClicks.Open();
+        }
+        rawClicks?.Drain(Raylib.IsCursorOnScreen());
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            mouse[b] = Raylib.IsMouseButtonDown(button);
-            mouseDown[b] = Raylib.IsMouseButtonPressed(button);
-            mouseUp[b] = Raylib.IsMouseButtonReleased(button);
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            // A click between two frames leaves the states as they were: it is reported as a tap.
+            bool missed = rawClicks != null && ledgers[b].Update(pressed, rawClicks.Clicks[b]);
+            buttons[b].Update(Raylib.IsMouseButtonDown(button), pressed, Raylib.IsMouseButtonReleased(button), missed);
+            mouse[b] = buttons[b].Held;
+            mouseDown[b] = buttons[b].Down;
+            mouseUp[b] = buttons[b].Up;
         }
         var p = Raylib.GetMousePosition();
         mousePos = new Vector2(p.X, height - p.Y);

@@ -269,6 +269,7 @@ public sealed class RaylibWindow : IFrameBackend, IDisposable
         if (disposed) return;
         disposed = true;
         renderer.Dispose();
+        Input.Close();
         Raylib.CloseWindow();
         open = false;
     }
