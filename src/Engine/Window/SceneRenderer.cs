@@ -155,8 +155,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         frame++;
         NothingDrawn = false;
         int n = CollectCameras();
-        frameWidth = Rlgl.GetFramebufferWidth();
-        frameHeight = Rlgl.GetFramebufferHeight();
+        // The window's size as it is now: rlgl keeps the size the window opened with, also after a resize.
+        frameWidth = Raylib.GetRenderWidth() is > 0 and var rw ? rw : Rlgl.GetFramebufferWidth();
+        frameHeight = Raylib.GetRenderHeight() is > 0 and var rh ? rh : Rlgl.GetFramebufferHeight();
         StartKeptFrame();
         if (!(partialRedraw && n > 0 && RenderPartial(n)))
         {
