@@ -36,6 +36,7 @@ public static class SceneAssembly
         ConfigureWakeWord(context);
         CreateController();
         CreatePushToTalkKey();
+        CreateEscapeKey();
         CreateWakeWordShortcut();
         CreateScreenUi();
     }
@@ -45,6 +46,9 @@ public static class SceneAssembly
 
     /// <summary>Holding the space bar talks (push-to-talk), beside the HUD's talk button.</summary>
     public static PushToTalkKey CreatePushToTalkKey() => new SceneObject("PushToTalkKey").AddComponent<PushToTalkKey>();
+
+    /// <summary>Escape finishes an edit, closes the settings panel, or ends the run.</summary>
+    public static EscapeKey CreateEscapeKey() => new SceneObject("EscapeKey").AddComponent<EscapeKey>();
 
     /// <summary>The wake-word spotter's sensitivity ("WakeWord:Threshold", 0.05 … 0.99, default 0.8).</summary>
     public static void ConfigureWakeWord(SceneContext context) =>
