@@ -352,7 +352,7 @@ internal sealed class DamageTracker
                 if (ReferenceEquals(receivers[j].Renderer, r))
                 {
                     // Its own shadow falls on itself (hair on a face): inside what it covers anyway.
-                    receiverShadows[j] = receiverShadows[j].Union(ScreenRect(r, cameras));
+                    receiverShadows[j] = receiverShadows[j].Union(ScreenRect(caster, casterParts, cameras));
                     continue;
                 }
                 var rect = ShadowOn(caster, casterParts, receivers[j].Box, d, cameras);
@@ -490,18 +490,25 @@ internal sealed class DamageTracker
     private PixelRect ScreenRect(Renderer r, ReadOnlySpan<Camera> cameras)
     {
         int n = CasterParts(r, out var b);
+        return ScreenRect(b, parts.AsSpan(0, n), cameras);
+    }
+
+    /// <summary>The pixels a box covers, or its parts together when there are parts.</summary>
+    private PixelRect ScreenRect(Bounds b, ReadOnlySpan<Bounds> boxParts, ReadOnlySpan<Camera> cameras)
+    {
         if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, projWidth, projHeight);
         var rect = default(PixelRect);
-        if (n == 0)
+        if (boxParts.IsEmpty)
         {
             foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
             return rect;
         }
         // All corners at once: a vertex between two parts lies between them on screen even where both parts'
         // own rectangles fall off its edges.
-        if (corners.Length < n * 8) corners = new Vector3[n * 16];
-        for (int c = 0; c < n * 8; c++) corners[c] = Corner(parts[c >> 3].Min, parts[c >> 3].Max, c & 7);
-        foreach (var cam in cameras) rect = rect.Union(Project(cam, corners.AsSpan(0, n * 8)));
+        int n = boxParts.Length * 8;
+        if (corners.Length < n) corners = new Vector3[n * 2];
+        for (int c = 0; c < n; c++) corners[c] = Corner(boxParts[c >> 3].Min, boxParts[c >> 3].Max, c & 7);
+        foreach (var cam in cameras) rect = rect.Union(Project(cam, corners.AsSpan(0, n)));
         return rect;
     }
 
@@ -562,7 +569,6 @@ internal sealed class DamageTracker
     private static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
         new((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
 
-    /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one its posed bones' boxes, or else the bind pose, every bone and a tenth more.</summary>
     private static float OutlineWidth(SkinnedMeshRenderer smr) => smr.SharedMaterial?.GetFloat("_OutlineWidth", 0f) ?? 0f;
 
     private Bounds[] parts = new Bounds[32];
@@ -583,6 +589,7 @@ internal sealed class DamageTracker
         return 0;
     }
 
+    /// <summary>A box around what the renderer draws now: a text's lines with room for glyph ink; for a skinned one its posed bones' boxes, or else the bind pose, every bone and a tenth more.</summary>
     private static Bounds CasterBox(Renderer r)
     {
         if (r is MeshRenderer { TextMesh: { } tm })
