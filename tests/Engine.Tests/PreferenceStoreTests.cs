@@ -141,4 +141,136 @@ public sealed class PreferenceStoreTests : IDisposable
                 Assert.Equal(SaveLoopChild.CheckValue(n), store.GetString("pad" + k));
         }
     }
+    [Fact]
+    public void AFileSavedWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"device_uuid\": \"4242\", \"memory_enabled\": 1}")]);
+        var s = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal("4242", s.GetString("device_uuid"));
+        Assert.Equal(1, s.GetInt("memory_enabled"));
+        Assert.Empty(log.LinesAt(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void ValuesOfOtherTypesAreReadWhereTheyFitAndWrittenBackUnchanged()
+    {
+        // As another version might write them: an id as a number, flags as booleans, values of its own.
+        File.WriteAllText(PrefsPath, """
+            {"device_uuid": 12345, "memory_enabled": true, "speaker_lock_enabled": false, "is_realtime": "1",
+             "volume": 0.75, "window": {"w": 1280, "h": 720}, "recent": ["a", "b"], "big": 1e20, "gone": null}
+            """);
+        var s = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal("12345", s.GetString("device_uuid"));
+        Assert.Equal(1, s.GetInt("memory_enabled"));
+        Assert.Equal(0, s.GetInt("speaker_lock_enabled", 7));
+        Assert.Equal(1, s.GetInt("is_realtime"));
+        Assert.Equal(9, s.GetInt("window", 9));
+        Assert.Equal("dflt", s.GetString("window", "dflt"));
+
+        s.SetString("nickname", "小明");
+        s.Save();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(PrefsPath));
+        var root = doc.RootElement;
+        Assert.Equal(12345, root.GetProperty("device_uuid").GetInt32());
+        Assert.True(root.GetProperty("memory_enabled").GetBoolean());
+        Assert.Equal(0.75, root.GetProperty("volume").GetDouble());
+        Assert.Equal(720, root.GetProperty("window").GetProperty("h").GetInt32());
+        Assert.Equal(2, root.GetProperty("recent").GetArrayLength());
+        Assert.Equal(1e20, root.GetProperty("big").GetDouble());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("gone").ValueKind);
+        Assert.Equal("小明", root.GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public void TwoInstancesSavingTheSameFileKeepEachOthersChanges()
+    {
+        var seed = new JsonFilePreferenceStore(PrefsPath);
+        seed.SetString("device_uuid", "777");
+        seed.SetString("old", "x");
+        seed.Save();
+
+        var a = new JsonFilePreferenceStore(PrefsPath);
+        var b = new JsonFilePreferenceStore(PrefsPath);
+        a.SetString("nickname", "from a");
+        b.SetInt("memory_enabled", 1);
+        b.DeleteKey("old");
+        a.Save();
+        b.Save();
+        a.SetString("prompt", "later");
+        a.Save(); // must not bring back what b deleted, nor drop what b set
+
+        var reloaded = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal("777", reloaded.GetString("device_uuid"));
+        Assert.Equal("from a", reloaded.GetString("nickname"));
+        Assert.Equal("later", reloaded.GetString("prompt"));
+        Assert.Equal(1, reloaded.GetInt("memory_enabled"));
+        Assert.False(reloaded.HasKey("old"));
+    }
+
+    [Fact]
+    public void ChangesOfAFailedSaveAreWrittenByTheNextOne()
+    {
+        var s = new JsonFilePreferenceStore(PrefsPath);
+        s.SetString("k", "old");
+        s.Save();
+        s.BeforeReplace = _ => throw new IOException("No space left on device");
+        s.SetString("k", "new");
+        s.Save();
+        s.BeforeReplace = null;
+        s.SetInt("other", 2);
+        s.Save();
+        var reloaded = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal("new", reloaded.GetString("k"));
+        Assert.Equal(2, reloaded.GetInt("other"));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFileIsOneWarningAndDefaults()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var s = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Single(log.LinesAt(LogLevel.Warning), l => l.StartsWith("[Prefs] ") && l.Contains("is a folder"));
+        s.SetString("k", "v");
+        s.Save(); // logged, not thrown
+        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.StartsWith("[Prefs] cannot save"));
+        Assert.True(Directory.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void AnOversizedFileIsMovedAsideAndCorruptCopiesAreBounded()
+    {
+        using (var fs = new FileStream(PrefsPath, FileMode.Create))
+        {
+            fs.Write("{\"a\": \""u8);
+            fs.SetLength(JsonFilePreferenceStore.MaxFileBytes + 1);
+        }
+        _ = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Single(log.LinesAt(LogLevel.Warning), l => l.StartsWith("[Prefs] preferences file is corrupt"));
+        Assert.False(File.Exists(PrefsPath));
+
+        for (int n = 0; n < JsonFilePreferenceStore.MaxAsideCopies + 3; n++)
+        {
+            File.WriteAllText(PrefsPath, "{\"truncated\": " + n);
+            _ = new JsonFilePreferenceStore(PrefsPath);
+        }
+        var copies = Directory.GetFiles(dir, "prefs.json.corrupt-*");
+        Assert.Equal(JsonFilePreferenceStore.MaxAsideCopies, copies.Length);
+        Assert.Contains(copies, c => File.ReadAllText(c) == "{\"truncated\": " + (JsonFilePreferenceStore.MaxAsideCopies + 2));
+    }
+
+    [Fact]
+    public void AFileDamagedAfterLoadingIsKeptAsideBeforeASaveReplacesIt()
+    {
+        var s = new JsonFilePreferenceStore(PrefsPath);
+        s.SetString("k", "v");
+        s.Save();
+        File.WriteAllText(PrefsPath, "{\"k\": \"v\", \"half");
+        s.SetInt("n", 1);
+        s.Save();
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        var reloaded = new JsonFilePreferenceStore(PrefsPath);
+        Assert.Equal("v", reloaded.GetString("k"));
+        Assert.Equal(1, reloaded.GetInt("n"));
+    }
 }
