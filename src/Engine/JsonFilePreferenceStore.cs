@@ -93,8 +93,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             {
                 result[p.Name] = p.Value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.String when ReadableText(p.Value) is { } text => text,
                     JsonValueKind.Number when p.Value.TryGetInt32(out int i) => i,
+                    // Other types, and a text with an escaped lone surrogate (valid JSON, unreadable as a string).
                     _ => new StoredJson(p.Value.GetRawText(), p.Value.ValueKind),
                 };
             }
@@ -105,6 +106,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             problem = e.Message.Split('\n')[0];
             return ReadResult.Corrupt;
         }
+    }
+
+    private static string? ReadableText(JsonElement e)
+    {
+        try { return e.GetString() ?? ""; }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>Moves the file to a name of its own beside it; returns that name, or why it stayed.</summary>

@@ -158,7 +158,8 @@ public sealed class PreferenceStoreTests : IDisposable
         // As another version might write them: an id as a number, flags as booleans, values of its own.
         File.WriteAllText(PrefsPath, """
             {"device_uuid": 12345, "memory_enabled": true, "speaker_lock_enabled": false, "is_realtime": "1",
-             "volume": 0.75, "window": {"w": 1280, "h": 720}, "recent": ["a", "b"], "big": 1e20, "gone": null}
+             "volume": 0.75, "window": {"w": 1280, "h": 720}, "recent": ["a", "b"], "big": 1e20, "gone": null,
+             "odd": "\ud800x"}
             """);
         var s = new JsonFilePreferenceStore(PrefsPath);
         Assert.Equal("12345", s.GetString("device_uuid"));
@@ -180,6 +181,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1e20, root.GetProperty("big").GetDouble());
         Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("gone").ValueKind);
         Assert.Equal("小明", root.GetProperty("nickname").GetString());
+        Assert.Equal("\"\\ud800x\"", root.GetProperty("odd").GetRawText());
     }
 
     [Fact]
