@@ -14,7 +14,7 @@ namespace VoiceClient.Engine;
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
     /// <summary>Preferences are a few kilobytes; a file far larger than this is not one of ours.</summary>
-    public const long MaxFileBytes = 16L * 1024 * 1024;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
     /// <summary>Copies of corrupt files kept beside the store; older ones make room.</summary>
     public const int MaxAsideCopies = 5;
     internal static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);

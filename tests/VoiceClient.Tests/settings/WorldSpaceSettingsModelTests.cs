@@ -150,6 +150,19 @@ public class WorldSpaceSettingsModelTests
     }
 
     [Fact]
+    public void AnOversizedAnswerIsShownButNotCached()
+    {
+        string huge = """{"nickname":"小云","prompt":"P""" + new string('x', WorldSpaceSettings.MaxCacheChars) + "\"}";
+        using var server = Service(fetch: huge);
+        using var rig = new PanelRig(server.BaseUrl);
+        Prefs.SetString(WorldSpaceSettings.CacheKey, """{"nickname":"earlier"}""");
+        Fetched(rig);
+        Assert.Equal("小云", rig.Panel.Nickname);
+        Assert.Equal("""{"nickname":"earlier"}""", Prefs.GetString(WorldSpaceSettings.CacheKey, ""));
+        Assert.Contains(rig.Sink.LinesAt(LogLevel.Warning), l => l.Contains("too large to keep"));
+    }
+
+    [Fact]
     public void AnAnswerArrivingAfterTheCloseIsDropped()
     {
         using var answered = new ManualResetEventSlim();
