@@ -55,9 +55,13 @@ public sealed class ServiceApiClient : IDisposable
     /// An HttpClient for the service: normal certificate validation, or, when a SHA-256 pin is
     /// configured, exactly that one certificate and no other.
     /// </summary>
-    public static HttpClient CreateHttpClient(ServiceEndpoints endpoints, TimeSpan timeout)
+    /// <param name="followRedirects">
+    /// False for calls that change something: a followed 301–303 turns the POST into a GET whose 200
+    /// (a portal page, a moved service) would read as a success although nothing was stored.
+    /// </param>
+    public static HttpClient CreateHttpClient(ServiceEndpoints endpoints, TimeSpan timeout, bool followRedirects = true)
     {
-        var handler = new SocketsHttpHandler { ConnectTimeout = timeout };
+        var handler = new SocketsHttpHandler { ConnectTimeout = timeout, AllowAutoRedirect = followRedirects };
         string pin = NormalisePin(endpoints.CertificateSha256);
         if (pin.Length > 0)
         {

@@ -230,6 +230,29 @@ public class WorldSpaceSettingsModelTests
         Assert.NotEqual("小云", UserManager.Instance.Nickname);
     }
 
+    [Theory]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    public void ASaveAnsweredWithARedirectIsAFailureNotASuccess(int status)
+    {
+        // A captive portal or a moved service: following the redirect turns the save into a GET of a page
+        // that answers 200, and nothing was saved.
+        using var server = new LocalHttpServer(r =>
+            r.Method == "POST" ? (status, "") : r.PathAndQuery.StartsWith("/landing", StringComparison.Ordinal) ? (200, "<html>ok</html>") : (200, Answer))
+        {
+            Location = r => r.Method == "POST" ? "/landing" : null,
+        };
+        using var rig = new PanelRig(server.BaseUrl);
+        Fetched(rig);
+        rig.Panel.OnSave();
+        rig.WaitForStatus("加载失败: HTTP " + status);
+        Assert.True(rig.Panel.IsOpen);
+        Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.StartsWith("/landing", StringComparison.Ordinal));
+        UserManager.ResetInstance();
+        Assert.NotEqual("小云", UserManager.Instance.Nickname);
+    }
+
     [Fact]
     public void ASecondSaveWhileTheFirstIsInFlightIsIgnored()
     {
