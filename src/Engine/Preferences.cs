@@ -73,8 +73,19 @@ public class MemoryPreferenceStore : IPreferenceStore
         }
     }
 
-    public void SetString(string key, string value) { lock (gate) { values[key] = value ?? ""; Changed(key); } }
-    public void SetInt(string key, int value) { lock (gate) { values[key] = value; Changed(key); } }
+    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetInt(string key, int value) => Set(key, value);
+
+    // Writing back the value a key already has is no change (a profile save writes every key).
+    private void Set(string key, object value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            values[key] = value;
+            Changed(key);
+        }
+    }
     public void DeleteKey(string key) { lock (gate) { if (values.Remove(key)) Changed(key); } }
     public virtual void Save() { }
 

@@ -190,6 +190,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var seed = new JsonFilePreferenceStore(PrefsPath);
         seed.SetString("device_uuid", "777");
         seed.SetString("old", "x");
+        seed.SetInt("memory_enabled", 0);
         seed.Save();
 
         var a = new JsonFilePreferenceStore(PrefsPath);
@@ -200,6 +201,8 @@ public sealed class PreferenceStoreTests : IDisposable
         a.Save();
         b.Save();
         a.SetString("prompt", "later");
+        a.SetInt("memory_enabled", 0); // what a loaded, written back unchanged, as a profile save does
+        a.SetString("device_uuid", "777");
         a.Save(); // must not bring back what b deleted, nor drop what b set
 
         var reloaded = new JsonFilePreferenceStore(PrefsPath);
