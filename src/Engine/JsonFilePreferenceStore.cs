@@ -158,7 +158,10 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 using var fileLock = AcquireFileLock();
                 byte[] data = Serialize(Merge(changes));
                 if (data.Length > MaxFileBytes) throw new IOException($"{data.Length} bytes would be more than {MaxFileBytes}");
-                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                // The profile (ids, prompt, the stored session id) is the user's own, like the log file.
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var fs = new FileStream(tmp, options))
                 {
                     fs.Write(data);
                     fs.Flush(flushToDisk: true);

@@ -40,6 +40,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, b.GetInt("memory_enabled"));
         Assert.Equal(-5, b.GetInt("neg"));
         Assert.Empty(TemporaryFiles());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrefsPath));
     }
 
     [Fact]
