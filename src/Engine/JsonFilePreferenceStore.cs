@@ -39,6 +39,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         if (Directory.Exists(FilePath))
         {
             Log.Warning($"[Prefs] {FilePath} is a folder, not a preferences file; using defaults (nothing can be saved)");
+            lastSaveError = FolderInTheWay; // said once here, not again at every save
             return;
         }
         if (!File.Exists(FilePath)) return; // first run
@@ -143,6 +144,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     // loses to an earlier snapshot that is written after it.
     private readonly object saveGate = new();
     private static int tempCounter;
+    private const string FolderInTheWay = "a folder is in the place of the file";
+    private string? lastSaveError;
+    private int failedSaves;
+
+    /// <summary>Why the last save failed (also a folder in the file's place); null after a successful one.</summary>
+    public override string? LastSaveError => failedSaves > 0 || lastSaveError == FolderInTheWay ? lastSaveError : null;
 
     public override void Save()
     {
@@ -154,6 +161,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             bool saved = false;
             try
             {
+                if (Directory.Exists(FilePath)) throw new IOException(FolderInTheWay);
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
                 using var fileLock = AcquireFileLock();
                 byte[] data = Serialize(Merge(changes));
@@ -169,10 +177,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 BeforeReplace?.Invoke(tmp);
                 File.Move(tmp, FilePath, overwrite: true); // rename(2): readers see the old or the new file
                 saved = true;
+                if (failedSaves > 0) Log.Info($"[Prefs] saved {FilePath} again after {failedSaves} failed saves");
+                failedSaves = 0;
+                lastSaveError = null;
             }
             catch (Exception e)
             {
-                Log.Error($"[Prefs] cannot save {FilePath}: {e.Message}; previous file kept");
+                // A read-only folder or a full disk fails every save alike: said once, until a save succeeds.
+                failedSaves++;
+                if (e.Message != lastSaveError) Log.Error($"[Prefs] cannot save {FilePath}: {e.Message}; previous file kept");
+                lastSaveError = e.Message;
                 try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
             }
             finally

@@ -11,6 +11,8 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     /// <summary>Writes pending changes to storage; failures are logged, never thrown.</summary>
     void Save();
+    /// <summary>Why the last save failed; null when it succeeded (or the store keeps nothing on disk).</summary>
+    string? LastSaveError => null;
 }
 
 /// <summary>The stored preferences of the running application. Tests swap in a memory store.</summary>
@@ -30,6 +32,7 @@ public static class Prefs
     public static void SetInt(string key, int value) => store.SetInt(key, value);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void Save() => store.Save();
+    public static string? LastSaveError => store.LastSaveError;
 }
 
 /// <summary>In-memory store; thread-safe.</summary>
@@ -88,6 +91,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     }
     public void DeleteKey(string key) { lock (gate) { if (values.Remove(key)) Changed(key); } }
     public virtual void Save() { }
+    public virtual string? LastSaveError => null;
 
     /// <summary>Called under the lock after <paramref name="key"/> was set or deleted.</summary>
     protected virtual void Changed(string key) { }

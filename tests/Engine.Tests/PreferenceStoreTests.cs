@@ -224,9 +224,13 @@ public sealed class PreferenceStoreTests : IDisposable
         s.BeforeReplace = _ => throw new IOException("No space left on device");
         s.SetString("k", "new");
         s.Save();
+        s.Save();
+        s.Save();
+        Assert.Single(log.LinesAt(LogLevel.Error)); // a full disk fails every save alike: said once
         s.BeforeReplace = null;
         s.SetInt("other", 2);
         s.Save();
+        Assert.Contains(log.Lines, l => l.Contains("again after 3 failed saves"));
         var reloaded = new JsonFilePreferenceStore(PrefsPath);
         Assert.Equal("new", reloaded.GetString("k"));
         Assert.Equal(2, reloaded.GetInt("other"));
@@ -239,8 +243,10 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = new JsonFilePreferenceStore(PrefsPath);
         Assert.Single(log.LinesAt(LogLevel.Warning), l => l.StartsWith("[Prefs] ") && l.Contains("is a folder"));
         s.SetString("k", "v");
-        s.Save(); // logged, not thrown
-        Assert.Contains(log.LinesAt(LogLevel.Error), l => l.StartsWith("[Prefs] cannot save"));
+        s.Save(); // neither thrown nor said again
+        s.Save();
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+        Assert.Single(log.LinesAt(LogLevel.Warning));
         Assert.True(Directory.Exists(PrefsPath));
     }
 
