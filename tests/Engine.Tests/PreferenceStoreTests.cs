@@ -286,4 +286,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("v", reloaded.GetString("k"));
         Assert.Equal(1, reloaded.GetInt("n"));
     }
+    [Fact]
+    public void TwoProcessesSavingOneFileKeepBothTheirValuesWhenKilled()
+    {
+        var rng = new Random(11);
+        for (int round = 0; round < 3; round++)
+        {
+            using var a = SaveLoopChild.Start(PrefsPath, "a.");
+            using var b = SaveLoopChild.Start(PrefsPath, "b.");
+            a.WaitUntilSaving();
+            b.WaitUntilSaving();
+            Thread.Sleep(rng.Next(20, 150)); // both save over each other the whole time
+            a.Kill();
+            b.Kill();
+
+            var store = new JsonFilePreferenceStore(PrefsPath);
+            Assert.Empty(log.LinesAt(LogLevel.Warning));
+            foreach (string p in new[] { "a.", "b." })
+            {
+                int n = store.GetInt(p + "n", -1);
+                Assert.True(n >= 0, $"the values of {p} are gone");
+                Assert.Equal(SaveLoopChild.CheckValue(n), store.GetString(p + "check"));
+                Assert.Equal(SaveLoopChild.CheckValue(n), store.GetString(p + "pad" + (SaveLoopChild.PaddingKeys - 1)));
+            }
+            File.Delete(PrefsPath);
+        }
+    }
 }
