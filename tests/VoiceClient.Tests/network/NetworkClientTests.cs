@@ -121,6 +121,7 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData("kcp", "sess", 7001, "", "kcp")]
     [InlineData("udp", "", 7001, "", "kcp")]     // no session: no cookie
     [InlineData("udp", "sess", 0, "", "kcp")]
+    [InlineData("udp", "sess", 70001, "", "kcp")]  // no such port: not offered
     public void TransportChoiceFollowsGatewayAndPreference(string pref, string session, int audpPort, string proto, string expected)
     {
         Prefs.SetString("transport_mode", pref);
@@ -172,6 +173,7 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData("not json", "Server Data Empty")]
     [InlineData("{\"data\":{\"ip\":\"\",\"port\":1}}", "Server Data Invalid")]
     [InlineData("{\"data\":{\"ip\":\"h\",\"port\":0,\"audp_port\":0}}", "Server Data Invalid")]
+    [InlineData("{\"data\":{\"ip\":\"h\",\"port\":65536,\"audp_port\":99999}}", "Server Data Invalid")]
     [InlineData("{\"data\":{\"ip\":\"h\",\"port\":\"x1\"}}", "Parse Error: ")]
     public void BadGatewayAnswersEndDisconnected(string? answer, string status)
     {
