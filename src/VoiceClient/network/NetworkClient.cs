@@ -180,7 +180,8 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             FailConnect();
             return;
         }
-        string masked = MaskSession(responseStr);
+        // Clipped: a datagram of 64 KB is no gateway answer, and the status text becomes the HUD's caption.
+        string masked = LogText.Clip(MaskSession(responseStr));
         Log.Info("[NetworkClient] Server Response: " + masked);
         NotifyStatus("RX: " + masked);
 

@@ -184,6 +184,18 @@ public sealed class NetworkClientTests : IDisposable
     }
 
     [Fact]
+    public void AHugeGatewayAnswerIsClippedInItsStatusAndLogLine()
+    {
+        string answer = Gateway().TrimEnd('}') + ",\"pad\":\"" + new string('云', 60_000) + "\"}}";
+        ConnectAndAnswer(answer);
+        string rx = Assert.Single(listener.Statuses, s => s.StartsWith("RX: ", StringComparison.Ordinal));
+        Assert.InRange(rx.Length, 100, 2 * LogText.MaxChars);
+        Assert.Contains("\"session\":\"sess***\"", rx);
+        Assert.Equal(0, log.Lines.Count(l => l.Length > 2 * LogText.MaxChars));
+        Assert.Equal(1, audp.ConnectCalls); // the answer itself is read whole
+    }
+
+    [Fact]
     public void SecondConnectWhileRunningIsSkipped()
     {
         calls.GatewayAnswer = Gateway();
