@@ -45,6 +45,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFolderAndKeysWithNonAsciiNamesWork()
+    {
+        string path = Path.Combine(dir, "用户 données ✓", "设置.json");
+        var a = new JsonFilePreferenceStore(path);
+        a.SetString("名字", "云朵 \u00e9\ud83d\ude00");
+        a.Save();
+        Assert.Equal("云朵 \u00e9\ud83d\ude00", new JsonFilePreferenceStore(path).GetString("名字"));
+        Assert.Empty(log.LinesAt(LogLevel.Warning));
+        Assert.Empty(log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void MissingFileIsAFirstRunWithoutWarnings()
     {
         var s = new JsonFilePreferenceStore(PrefsPath);
