@@ -234,10 +234,14 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         while (true)
         {
             try { return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) when (DateTime.UtcNow < deadline) { Thread.Sleep(10); }
-            catch (Exception) { return null; }
+            catch (IOException e) when (IsHeldElsewhere(e) && DateTime.UtcNow < deadline) { Thread.Sleep(10); }
+            catch (Exception) { return null; } // no locks on this file system, or no right to make the file
         }
     }
+
+    // EWOULDBLOCK from flock (11 on Linux, 35 on macOS); a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     internal const string TempMarker = ".tmp-";
 
