@@ -184,9 +184,11 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             catch (Exception e)
             {
                 // A read-only folder or a full disk fails every save alike: said once, until a save succeeds.
+                // The temporary file's name (a new one each save) is left out, or no two failures would look alike.
+                string reason = e.Message.Replace(tmp, FilePath + TempMarker + "*", StringComparison.Ordinal);
                 failedSaves++;
-                if (e.Message != lastSaveError) Log.Error($"[Prefs] cannot save {FilePath}: {e.Message}; previous file kept");
-                lastSaveError = e.Message;
+                if (reason != lastSaveError) Log.Error($"[Prefs] cannot save {FilePath}: {reason}; previous file kept");
+                lastSaveError = reason;
                 try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
             }
             finally

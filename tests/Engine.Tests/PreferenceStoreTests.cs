@@ -233,12 +233,13 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = new JsonFilePreferenceStore(PrefsPath);
         s.SetString("k", "old");
         s.Save();
-        s.BeforeReplace = _ => throw new IOException("No space left on device");
+        // As a read-only folder fails: the message names the temporary file, a new one each save.
+        s.BeforeReplace = tmp => throw new UnauthorizedAccessException($"Access to the path '{tmp}' is denied.");
         s.SetString("k", "new");
         s.Save();
         s.Save();
         s.Save();
-        Assert.Single(log.LinesAt(LogLevel.Error)); // a full disk fails every save alike: said once
+        Assert.Single(log.LinesAt(LogLevel.Error)); // every save fails alike: said once
         s.BeforeReplace = null;
         s.SetInt("other", 2);
         s.Save();
