@@ -150,6 +150,36 @@ public class WorldSpaceSettingsModelTests
     }
 
     [Fact]
+    public void AnAnswerToAnEarlierOpeningIsDroppedWhenThePanelWasOpenedAgain()
+    {
+        using var release = new ManualResetEventSlim();
+        using var arrived = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
+        int gets = 0;
+        using var server = new LocalHttpServer(r =>
+        {
+            if (r.Method != "GET") return (200, "{}");
+            if (Interlocked.Increment(ref gets) > 1) return (200, """{"nickname":"新的"}""");
+            arrived.Set();
+            release.Wait(TimeSpan.FromSeconds(10)); // the first opening's answer is slow...
+            answered.Set();
+            return (200, """{"nickname":"旧的"}""");
+        });
+        using var rig = new PanelRig(server.BaseUrl);
+        rig.Open();
+        Assert.True(arrived.Wait(TimeSpan.FromSeconds(10)));
+        rig.Panel.Close();
+        Fetched(rig); // ...the second opening's is not
+        Assert.Equal("新的", rig.Panel.Nickname);
+
+        release.Set();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)));
+        rig.Host.RunUntilReal(() => false, 0.3);
+        Assert.Equal("新的", rig.Panel.Nickname);
+        Assert.Equal("""{"nickname":"新的"}""", Prefs.GetString(WorldSpaceSettings.CacheKey, ""));
+    }
+
+    [Fact]
     public void AnOversizedAnswerIsShownButNotCached()
     {
         string huge = """{"nickname":"小云","prompt":"P""" + new string('x', WorldSpaceSettings.MaxCacheChars) + "\"}";
