@@ -18,7 +18,8 @@ public static class AppShutdown
         try
         {
             Prefs.Save();
-            Log.Info("[App] preferences saved");
+            if (Prefs.LastSaveError is { } why) Log.Warning("[App] preferences not saved: " + why);
+            else Log.Info("[App] preferences saved");
         }
         catch (Exception e) { Log.Error("[App] preferences not saved: " + e.Message); }
         try

@@ -70,7 +70,7 @@ public static class VoiceServiceSetup
         }
         try
         {
-            string text = File.ReadAllText(path).TrimEnd('\r', '\n');
+            string text = SecretFile.Read(path);
             if (text.Length == 0) Log.Error($"[App] Service:{key} {path} is empty");
             return text;
         }

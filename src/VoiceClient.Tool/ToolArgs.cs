@@ -43,6 +43,8 @@ public sealed class ToolArgs
         return options.TryGetValue(name, out var v) && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>Reads a secret file's text with the trailing newline removed.</summary>
-    public static string ReadSecretFile(string path) => File.ReadAllText(path).TrimEnd('\r', '\n');
+    public const int MaxSecretFileBytes = VoiceClient.Network.SecretFile.MaxBytes;
+
+    /// <summary>Reads a secret file's text with the trailing newline removed; IOException when it is too large.</summary>
+    public static string ReadSecretFile(string path) => VoiceClient.Network.SecretFile.Read(path);
 }

@@ -16,7 +16,7 @@ internal sealed class SaveLoopChild : IDisposable
 
     public static string CheckValue(int n) => "value-" + n + new string('x', 64);
 
-    public static SaveLoopChild Start(string path)
+    public static SaveLoopChild Start(string path, string prefix = "")
     {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
             ? h
@@ -26,6 +26,7 @@ internal sealed class SaveLoopChild : IDisposable
         psi.ArgumentList.Add(typeof(SaveLoopChild).Assembly.Location);
         psi.ArgumentList.Add("save-loop");
         psi.ArgumentList.Add(path);
+        if (prefix.Length > 0) psi.ArgumentList.Add(prefix);
         return new SaveLoopChild(Process.Start(psi) ?? throw new InvalidOperationException("child did not start"));
     }
 
@@ -48,7 +49,8 @@ internal sealed class SaveLoopChild : IDisposable
         process.Dispose();
     }
 
-    public static int Run(string path)
+    /// <param name="prefix">Put before every key, so that several children can share one file.</param>
+    public static int Run(string path, string prefix = "")
     {
         var store = new JsonFilePreferenceStore(path);
         // A second thread saves at the same time, as the connect worker does beside the main thread.
@@ -58,9 +60,9 @@ internal sealed class SaveLoopChild : IDisposable
             string v = CheckValue(n);
             lock (store) // keys of one n change together before the second thread saves them
             {
-                store.SetInt("n", n);
-                store.SetString("check", v);
-                for (int k = 0; k < PaddingKeys; k++) store.SetString("pad" + k, v);
+                store.SetInt(prefix + "n", n);
+                store.SetString(prefix + "check", v);
+                for (int k = 0; k < PaddingKeys; k++) store.SetString(prefix + "pad" + k, v);
             }
             store.Save();
             if (n == 0)
@@ -76,5 +78,10 @@ internal sealed class SaveLoopChild : IDisposable
 internal static class Program
 {
     public static int Main(string[] args) =>
-        args is ["save-loop", var path] ? SaveLoopChild.Run(path) : 2;
+        args switch
+        {
+            ["save-loop", var path] => SaveLoopChild.Run(path),
+            ["save-loop", var path, var prefix] => SaveLoopChild.Run(path, prefix),
+            _ => 2,
+        };
 }

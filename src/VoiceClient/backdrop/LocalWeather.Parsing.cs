@@ -22,8 +22,62 @@ public sealed partial class LocalWeather
         return "雷雨";
     }
 
-    /// <summary>The "city" entry when it is a non-empty text, else the place-name fall-back.</summary>
-    internal static string PickCity(JsonObject? json) => Text(json, "city") is { Length: > 0 } c ? c : PlaceFallback;
+    /// <summary>A place name longer than this (in text elements) is cut: it is a wall label, not a document.</summary>
+    public const int MaxCityLength = 32;
+    /// <summary>Beyond the coldest and hottest air ever measured by far: such a reading is not one.</summary>
+    public const double MinCelsius = -100, MaxCelsius = 100;
+
+    /// <summary>
+    /// The "city" entry when it is a non-empty text, else the place-name fall-back. Control characters
+    /// (a line break would add a line to the wall) are dropped and the name is cut to <see cref="MaxCityLength"/>.
+    /// </summary>
+    internal static string PickCity(JsonObject? json)
+    {
+        string city = Text(json, "city") is { } c ? CleanName(c) : "";
+        return city.Length > 0 ? city : PlaceFallback;
+    }
+
+    private static string CleanName(string text)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, 4 * MaxCityLength));
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        int count = 0;
+        while (elements.MoveNext() && count < MaxCityLength)
+        {
+            string element = elements.GetTextElement();
+            if (element.Any(char.IsControl) || element.Length == 1 && char.IsSurrogate(element[0])) continue; // a lone surrogate has no glyph
+            sb.Append(element);
+            count++;
+        }
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>Coordinates that name a place on Earth (finite, latitude within ±90, longitude within ±180).</summary>
+    internal static bool IsPlace(double latitude, double longitude) =>
+        double.IsFinite(latitude) && double.IsFinite(longitude) && Math.Abs(latitude) <= 90 && Math.Abs(longitude) <= 180;
+
+    /// <summary>
+    /// The forecast's temperature and weather code when both are there and readable: a reply without
+    /// them, or with NaN, infinities or a temperature no thermometer shows, is malformed and changes nothing.
+    /// </summary>
+    internal static bool TryReading(JsonObject current, out double temperature, out double code)
+    {
+        code = 0;
+        return TryNum(current, "temperature_2m", out temperature) && temperature is >= MinCelsius and <= MaxCelsius
+            && TryNum(current, "weather_code", out code) && code is >= int.MinValue and <= int.MaxValue;
+    }
+
+    /// <summary>As <see cref="Num"/>, but false when the value is missing, unreadable or not finite.</summary>
+    internal static bool TryNum(JsonObject? d, string key, out double value)
+    {
+        value = 0;
+        if (d == null || !d.TryGetPropertyValue(key, out var node) || node is not JsonValue v) return false;
+        var kind = v.GetValueKind();
+        if (kind != JsonValueKind.Number && kind != JsonValueKind.String) return false;
+        if (kind == JsonValueKind.Number ? !v.TryGetValue(out value)
+            : !double.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
+        return double.IsFinite(value);
+    }
 
     /// <summary>The entry as a JSON object, or null.</summary>
     internal static JsonObject? Dict(JsonObject? root, string key) =>
@@ -41,7 +95,7 @@ public sealed partial class LocalWeather
             if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue(out double n) ? n : 0;
             string text = v.GetValueKind() switch
             {
-                JsonValueKind.String => v.GetValue<string>(),
+                JsonValueKind.String => StringOf(v) ?? "",
                 JsonValueKind.True => "True",
                 JsonValueKind.False => "False",
                 _ => v.ToJsonString(),
@@ -54,7 +108,17 @@ public sealed partial class LocalWeather
     /// <summary>The entry when it is a JSON string, else null.</summary>
     private static string? Text(JsonObject? d, string key) =>
         d != null && d.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.GetValueKind() == JsonValueKind.String
-            ? v.GetValue<string>() : null;
+            ? StringOf(v) : null;
+
+    /// <summary>
+    /// A JSON string's text; null when it cannot be had (an escaped lone surrogate such as "\ud800" parses,
+    /// but reading it throws, which would end the refresh routine for good).
+    /// </summary>
+    private static string? StringOf(JsonValue v)
+    {
+        try { return v.GetValue<string>(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private static bool IsFalse(JsonObject d, string key) =>
         d.TryGetPropertyValue(key, out var node) && node is JsonValue v && v.GetValueKind() == JsonValueKind.False;

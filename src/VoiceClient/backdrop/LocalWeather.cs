@@ -92,8 +92,9 @@ public sealed partial class LocalWeather : Component
 
             System.Text.Json.Nodes.JsonObject? forecast = null;
             yield return GetJson(endpoints.ForecastUrl(place.Lat, place.Lon), forecastTimeout, json => forecast = json);
-            if (forecast != null && forecast.Count > 0 && Dict(forecast, "current") is { } current)
-                ApplyForecast(place.City, Num(current, "temperature_2m"), Num(current, "weather_code"));
+            if (forecast != null && forecast.Count > 0 && Dict(forecast, "current") is { } current
+                && TryReading(current, out double temperature, out double code))
+                ApplyForecast(place.City, temperature, code);
         }
         finally
         {
@@ -121,7 +122,7 @@ public sealed partial class LocalWeather : Component
         {
             double lat = Num(first, "latitude"), lon = Num(first, "longitude");
             // (0, 0) is what a failed lookup looks like, not a place.
-            if (!(Math.Abs(lat) < 0.01 && Math.Abs(lon) < 0.01))
+            if (!(Math.Abs(lat) < 0.01 && Math.Abs(lon) < 0.01) && IsPlace(lat, lon))
             {
                 done(true, lat, lon, PickCity(first));
                 yield break;
@@ -129,7 +130,7 @@ public sealed partial class LocalWeather : Component
         }
         System.Text.Json.Nodes.JsonObject? second = null;
         yield return GetJson(endpoints.GeoSecondaryUrl, geoTimeout, json => second = json);
-        if (second != null && Text(second, "status") == "success")
+        if (second != null && Text(second, "status") == "success" && IsPlace(Num(second, "lat"), Num(second, "lon")))
         {
             done(true, Num(second, "lat"), Num(second, "lon"), PickCity(second));
             yield break;

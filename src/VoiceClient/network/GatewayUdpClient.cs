@@ -66,7 +66,7 @@ public sealed class GatewayUdpClient
                     string? text = from.Equals(gateway) ? UnpackPacket(buffer.AsSpan(0, received).ToArray()) : null;
                     if (text != null)
                     {
-                        Log.Info("[GatewayUdpClient] RX: " + SecretMask.Session(text));
+                        Log.Info("[GatewayUdpClient] RX: " + LogText.Clip(SecretMask.Session(text)));
                         return text;
                     }
                     Log.Warning("[GatewayUdpClient] Invalid packet received");

@@ -180,7 +180,8 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             FailConnect();
             return;
         }
-        string masked = MaskSession(responseStr);
+        // Clipped: a datagram of 64 KB is no gateway answer, and the status text becomes the HUD's caption.
+        string masked = LogText.Clip(MaskSession(responseStr));
         Log.Info("[NetworkClient] Server Response: " + masked);
         NotifyStatus("RX: " + masked);
 
@@ -209,6 +210,10 @@ public sealed partial class NetworkClient : INetworkClient, IDisposable
             return;
         }
 
+        // A port no socket can reach is one the gateway did not offer: the other transport is used, or
+        // the data are invalid; connecting to it fails every reopen and never falls back.
+        if (port > 65535) port = 0;
+        if (audpPort > 65535) audpPort = 0;
         if (string.IsNullOrEmpty(ip) || (port <= 0 && audpPort <= 0))
         {
             Log.ErrorFormat("[{0}] Invalid server data: ip={1}, port={2}", "NetworkClient", ip, port);

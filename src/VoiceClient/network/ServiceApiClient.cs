@@ -55,9 +55,13 @@ public sealed class ServiceApiClient : IDisposable
     /// An HttpClient for the service: normal certificate validation, or, when a SHA-256 pin is
     /// configured, exactly that one certificate and no other.
     /// </summary>
-    public static HttpClient CreateHttpClient(ServiceEndpoints endpoints, TimeSpan timeout)
+    /// <param name="followRedirects">
+    /// False for calls that change something: a followed 301–303 turns the POST into a GET whose 200
+    /// (a portal page, a moved service) would read as a success although nothing was stored.
+    /// </param>
+    public static HttpClient CreateHttpClient(ServiceEndpoints endpoints, TimeSpan timeout, bool followRedirects = true)
     {
-        var handler = new SocketsHttpHandler { ConnectTimeout = timeout };
+        var handler = new SocketsHttpHandler { ConnectTimeout = timeout, AllowAutoRedirect = followRedirects };
         string pin = NormalisePin(endpoints.CertificateSha256);
         if (pin.Length > 0)
         {
@@ -108,7 +112,7 @@ public sealed class ServiceApiClient : IDisposable
             Log.InfoFormat("[{0}] HTTP Init Response: {1} {2}", Tag, (int)response.StatusCode, Describe(response));
             response.EnsureSuccessStatusCode();
             body = ReadBody(response);
-            Log.Info("[NetworkClient] HTTP Init Body (Enc): " + body);
+            Log.Info("[NetworkClient] HTTP Init Body (Enc): " + LogText.Clip(body));
         }
         catch (Exception e)
         {
@@ -120,7 +124,7 @@ public sealed class ServiceApiClient : IDisposable
         {
             byte[] sealedBytes = Convert.FromBase64String(body.Trim());
             string text = CryptoHelper.DecryptAndDecompress(sealedBytes, Endpoints.SharedKey);
-            Log.Info("[NetworkClient] HTTP Init Body (Dec): " + text);
+            Log.Info("[NetworkClient] HTTP Init Body (Dec): " + LogText.Clip(text));
         }
         catch (Exception e)
         {
@@ -169,14 +173,14 @@ public sealed class ServiceApiClient : IDisposable
                 Failed("GET " + urlWithoutSig + "***", "the answer does not decrypt with the shared key");
                 return null;
             }
-            Log.Info("[NetworkClient] User Config Body (Dec): " + text);
+            Log.Info("[NetworkClient] User Config Body (Dec): " + LogText.Clip(text));
             var map = JsonRead.ParseObject(text);
             if (map == null) return null;
             SettingsConfig.Overlay(map, localConfig);
             Log.InfoFormat("[{0}] User Config Loaded: {1} items (local overlay={2})", Tag, map.Count, localConfig != null);
             SettingsConfig.ApplyRemoteConfigToUser(map);
             if (map.TryGetValue("firmware", out var firmware) && firmware is SettingsMap)
-                Log.Info("[NetworkClient] Firmware update found: " + CompactJson.Serialize(firmware));
+                Log.Info("[NetworkClient] Firmware update found: " + LogText.Clip(CompactJson.Serialize(firmware)));
             return map;
         }
         catch (Exception e)

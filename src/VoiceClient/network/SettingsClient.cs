@@ -70,7 +70,7 @@ public static class SettingsClient
         {
             try
             {
-                using var http = ServiceApiClient.CreateHttpClient(ep, TimeSpan.FromMilliseconds(TimeoutMs));
+                using var http = ServiceApiClient.CreateHttpClient(ep, TimeSpan.FromMilliseconds(TimeoutMs), followRedirects: false);
                 var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
                 content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json; charset=utf-8");
                 using var response = await http.PostAsync(url, content).ConfigureAwait(false);

@@ -8,6 +8,9 @@ namespace VoiceClient.UI;
 /// <summary>What the panel holds, where the values come from, and what it sends and stores.</summary>
 public sealed partial class WorldSpaceSettings
 {
+    /// <summary>Settings maps are a few kilobytes; the cache keeps none larger than this.</summary>
+    public const int MaxCacheChars = 256 * 1024;
+
     /// <summary>The device key the settings service is addressed with.</summary>
     public static string ConfigId()
     {
@@ -26,8 +29,15 @@ public sealed partial class WorldSpaceSettings
         if (!isOpen || IsDestroyed) return;
         if (dict != null)
         {
-            Prefs.SetString(CacheKey, CompactJson.Serialize(dict));
-            Prefs.Save();
+            // The cache lives in the preferences file beside the device id: an answer that is no settings
+            // map by its size is shown but not stored.
+            string json = CompactJson.Serialize(dict);
+            if (json.Length <= MaxCacheChars)
+            {
+                Prefs.SetString(CacheKey, json);
+                Prefs.Save();
+            }
+            else Log.Warning($"[WorldSpaceSettings] settings answer of {json.Length} characters is too large to keep; the cache stays as it was");
             ApplyFetched(dict);
             SetStatus("");
         }

@@ -34,6 +34,7 @@ public sealed partial class WorldSpaceSettings : Component, IHudSettingsPanel
     public event Action? OnClosed;
 
     private bool isOpen;
+    private int openings;
     internal readonly List<OptionItem> llmList = new(), voiceList = new();
     internal int llmIdx, voiceIdx;
     internal string nickname = "", prompt = "";
@@ -92,7 +93,10 @@ public sealed partial class WorldSpaceSettings : Component, IHudSettingsPanel
         PullFromUser();
         RefreshDisplay();
         TryApplyCache();
-        SettingsClient.Fetch(ConfigId(), OnFetched);
+        // An answer belongs to its opening: one that comes after the panel was closed and opened again is
+        // older than what the new opening fetches, and must not overwrite it.
+        int thisOpening = ++openings;
+        SettingsClient.Fetch(ConfigId(), (dict, err) => { if (thisOpening == openings) OnFetched(dict, err); });
     }
 
     public void Close()

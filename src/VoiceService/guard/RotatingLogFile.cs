@@ -25,7 +25,6 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
         this.path = Path.GetFullPath(path);
         MaxBytes = Math.Max(4096, maxBytes);
         Kept = Math.Max(1, kept);
-        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
         Open();
     }
 
@@ -33,6 +32,8 @@ public sealed class RotatingLogFile : ILogSink, IDisposable
     {
         try
         {
+            // A folder that cannot be made (a file in its place, read-only media) leaves the console only.
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var o = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
             if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             stream = new FileStream(path, o);

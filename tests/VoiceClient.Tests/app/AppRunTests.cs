@@ -44,6 +44,31 @@ public class AppRunTests : IDisposable
         Assert.Null(Camera.Main);
     }
 
+    [Fact]
+    public void ADataFolderThatCannotBeMadeStillRunsOnDefaults()
+    {
+        string blocked = Path.Combine(data.FullName, "a file, not a folder");
+        File.WriteAllText(blocked, "x");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(["--headless", "--frames", "3", "--App:DataPath=" + blocked, "--Weather:Enabled=false"], stdout, stderr, null);
+        Assert.Equal(0, code);
+        Assert.Equal(3, EngineTime.FrameCount);
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfThePreferencesFileIsSaidOnceAndNoSaveIsClaimed()
+    {
+        Directory.CreateDirectory(Path.Combine(data.FullName, "preferences.json"));
+        var (code, _, _) = Run(null, "--headless", "--frames", "3");
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(Path.Combine(data.FullName, "voiceclient.log"));
+        Assert.Single(lines, l => l.Contains("[Prefs] "));
+        Assert.DoesNotContain(lines, l => l.Contains("[App] preferences saved"));
+        Assert.Contains(lines, l => l.Contains("[App] preferences not saved: "));
+    }
+
     /// <summary>The log file is appended to on every run: one that has reached its bound moves aside.</summary>
     [Fact]
     public void TheLogFileOfEarlierRunsIsRotatedAtItsBound()

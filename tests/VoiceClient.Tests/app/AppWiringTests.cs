@@ -100,6 +100,22 @@ public sealed class AppWiringTests : IDisposable
     }
 
     [Fact]
+    public void AKeyFileThatNeverEndsIsOneErrorNotTheWholeMemory()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            VoiceServiceSetup.Use(Config(("Service:ApiBaseUrl", "https://voice.example"), ("Service:GatewayHost", "voice.example"),
+                ("Service:KeyFile", "/dev/zero"), ("Service:SaltFile", "/dev/zero")), dir.FullName);
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(2, sink.LinesAt(LogLevel.Error).Count(l => l.Contains("/dev/zero cannot be read: more than")));
+        Assert.Equal("", ServiceEndpoints.Current.SharedKey);
+    }
+
+    [Fact]
     public void WithNothingConfiguredTheLocalServiceServesUntilTheAppQuits()
     {
         using var host = new HeadlessHost();

@@ -178,6 +178,18 @@ public class LocalWeatherTests
     [InlineData(200, "")]
     [InlineData(200, """{"current":[18,3]}""")]
     [InlineData(200, """{"hourly":{"temperature_2m":18}}""")]
+    [InlineData(200, """{"current":{}}""")]
+    [InlineData(200, """{"current":{"weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":18}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":"NaN","weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":"-Infinity","weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":1e400,"weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":9999,"weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":"warm","weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":true,"weather_code":3}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":12,"weather_code":"NaN"}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":12,"weather_code":1e300}}""")]
+    [InlineData(200, """{"current":{"temperature_2m":12,"weather_code":null}}""")]
     public void AFailedForecastKeepsThePreviousData(int status, string body)
     {
         string forecast = Forecast18;
@@ -281,5 +293,59 @@ public class LocalWeatherTests
         Assert.Equal(LocalWeather.ObjectName, weather.Name);
         Scene.LoadNew();
         Assert.False(weather.IsDestroyed);
+    }
+    [Theory]
+    [InlineData("""{"latitude":"NaN","longitude":"NaN","city":"X"}""")]
+    [InlineData("""{"latitude":91,"longitude":10,"city":"X"}""")]
+    [InlineData("""{"latitude":10,"longitude":-180.5,"city":"X"}""")]
+    [InlineData("""{"latitude":1e400,"longitude":5,"city":"X"}""")]
+    public void CoordinatesOffTheGlobeFromTheFirstServiceFallBackToTheSecond(string first)
+    {
+        using var rig = new Rig(Answer(first, """{"status":"success","lat":22.5,"lon":114.05,"city":"深圳"}""", Forecast18));
+        rig.FinishFetch();
+        Assert.Equal("/v1/forecast?latitude=22.5&longitude=114.05&current=temperature_2m,weather_code&timezone=auto", rig.Paths[^1]);
+        Assert.Equal("深圳", rig.Weather.City);
+    }
+
+    [Fact]
+    public void CoordinatesOffTheGlobeFromBothServicesAskNoForecast()
+    {
+        using var rig = new Rig(Answer("""{"success":false}""", """{"status":"success","lat":"Infinity","lon":400,"city":"X"}""", Forecast18));
+        rig.FinishFetch();
+        Assert.Equal(2, rig.Paths.Length);
+        Assert.False(rig.Weather.Ready);
+    }
+
+    [Theory]
+    [InlineData(@"上海\n\u0007市", "上海市")]
+    [InlineData(@"  \t ", LocalWeather.PlaceFallback)]
+    [InlineData(@"\ud800", LocalWeather.PlaceFallback)]
+    public void PlaceNamesLoseControlCharacters(string jsonCity, string expected) =>
+        Assert.Equal(expected, LocalWeather.PickCity(JsonNode.Parse("{\"city\":\"" + jsonCity + "\"}") as JsonObject));
+
+    [Fact]
+    public void AHugePlaceNameIsCut()
+    {
+        string city = string.Concat(Enumerable.Repeat("北京👍🏽", 50_000));
+        string picked = LocalWeather.PickCity(new JsonObject { ["city"] = city });
+        Assert.Equal(LocalWeather.MaxCityLength, new System.Globalization.StringInfo(picked).LengthInTextElements);
+        Assert.StartsWith("北京👍🏽北京", picked);
+    }
+    [Fact]
+    public void AnUnreadableTextInAReplyDoesNotEndTheRefresh()
+    {
+        // "\ud800" is valid JSON whose text cannot be read as a string.
+        string first = """{"success":true,"latitude":31.2304,"longitude":121.4737,"city":"\ud800"}""";
+        string forecast = """{"current":{"temperature_2m":"\udfff","weather_code":3}}""";
+        using var rig = new Rig(r => r.PathAndQuery == "/" ? (200, first)
+            : r.PathAndQuery.StartsWith("/json/", StringComparison.Ordinal) ? (200, """{"status":"\ud800"}""") : (200, forecast));
+        BackdropScope.At(new DateTime(2026, 3, 7, 10, 0, 0));
+        rig.FinishFetch();
+        Assert.False(rig.Weather.Ready);
+
+        forecast = Forecast18;
+        rig.Host.RunFor(LocalWeather.RetrySeconds + 1);
+        rig.FinishFetch();
+        Assert.Equal(("当地", "多云", 18, true), (rig.Weather.City, rig.Weather.Condition, rig.Weather.Temperature, rig.Weather.Ready));
     }
 }

@@ -45,6 +45,27 @@ public class UserManagerTests : IDisposable
     }
 
     [Fact]
+    public void AProfileFileWrittenWithOtherTypesKeepsItsIdAndFlags()
+    {
+        string dir = Directory.CreateTempSubdirectory("profile-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "preferences.json");
+            File.WriteAllText(path, """{"device_uuid": 424242, "memory_enabled": true, "nickname": "小明", "future_key": {"a": [1, 2.5]}}""");
+            Prefs.Store = new JsonFilePreferenceStore(path);
+            var user = new UserManager();
+            Assert.Equal("424242", user.DeviceUuid);
+            Assert.True(user.MemoryEnabled);
+            Assert.Equal("小明", user.Nickname);
+            user.Save();
+            var reloaded = new JsonFilePreferenceStore(path);
+            Assert.Equal("424242", reloaded.GetString("device_uuid"));
+            Assert.Contains("\"future_key\": {\"a\": [1, 2.5]}", File.ReadAllText(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void LoadLogsTheOutcome()
     {
         Prefs.SetString("device_uuid", "777");

@@ -37,6 +37,8 @@ internal sealed class LocalHttpServer : IDisposable
     }
 
     public int Port { get; private set; }
+    /// <summary>A Location header for an answer (redirects); none when it gives null.</summary>
+    public Func<HttpRecord, string?>? Location { get; init; }
     public string BaseUrl => $"http://127.0.0.1:{Port}";
     public IReadOnlyList<HttpRecord> Requests { get { lock (requests) return requests.ToArray(); } }
 
@@ -69,6 +71,7 @@ internal sealed class LocalHttpServer : IDisposable
             }
             byte[] bytes = Encoding.UTF8.GetBytes(answer.Value.Body);
             context.Response.StatusCode = answer.Value.Status;
+            if (Location?.Invoke(record) is { } location) context.Response.RedirectLocation = location;
             context.Response.ContentLength64 = bytes.Length;
             context.Response.OutputStream.Write(bytes);
             context.Response.Close();

@@ -121,6 +121,7 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData("kcp", "sess", 7001, "", "kcp")]
     [InlineData("udp", "", 7001, "", "kcp")]     // no session: no cookie
     [InlineData("udp", "sess", 0, "", "kcp")]
+    [InlineData("udp", "sess", 70001, "", "kcp")]  // no such port: not offered
     public void TransportChoiceFollowsGatewayAndPreference(string pref, string session, int audpPort, string proto, string expected)
     {
         Prefs.SetString("transport_mode", pref);
@@ -172,6 +173,7 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData("not json", "Server Data Empty")]
     [InlineData("{\"data\":{\"ip\":\"\",\"port\":1}}", "Server Data Invalid")]
     [InlineData("{\"data\":{\"ip\":\"h\",\"port\":0,\"audp_port\":0}}", "Server Data Invalid")]
+    [InlineData("{\"data\":{\"ip\":\"h\",\"port\":65536,\"audp_port\":99999}}", "Server Data Invalid")]
     [InlineData("{\"data\":{\"ip\":\"h\",\"port\":\"x1\"}}", "Parse Error: ")]
     public void BadGatewayAnswersEndDisconnected(string? answer, string status)
     {
@@ -179,6 +181,18 @@ public sealed class NetworkClientTests : IDisposable
         host.RunUntilReal(() => client.State == SessionState.Disconnected, 5);
         Assert.Equal(SessionState.Disconnected, client.State);
         Assert.StartsWith(status, listener.Statuses[^1]);
+    }
+
+    [Fact]
+    public void AHugeGatewayAnswerIsClippedInItsStatusAndLogLine()
+    {
+        string answer = Gateway().TrimEnd('}') + ",\"pad\":\"" + new string('云', 60_000) + "\"}}";
+        ConnectAndAnswer(answer);
+        string rx = Assert.Single(listener.Statuses, s => s.StartsWith("RX: ", StringComparison.Ordinal));
+        Assert.InRange(rx.Length, 100, 2 * LogText.MaxChars);
+        Assert.Contains("\"session\":\"sess***\"", rx);
+        Assert.Equal(0, log.Lines.Count(l => l.Length > 2 * LogText.MaxChars));
+        Assert.Equal(1, audp.ConnectCalls); // the answer itself is read whole
     }
 
     [Fact]

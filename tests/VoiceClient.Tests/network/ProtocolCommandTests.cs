@@ -128,6 +128,24 @@ public class ProtocolCommandTests : IDisposable
         Assert.DoesNotContain("seventeen", wrongSize.Err);
     }
 
+    [Theory]
+    [InlineData("sign", "key-file")]
+    [InlineData("digest", "salt-file")]
+    public void ASecretFileThatNeverEndsOrIsHugeIsRefusedInOneLine(string command, string option)
+    {
+        string huge = Path.Combine(dir, "huge");
+        File.WriteAllText(huge, new string('k', ToolArgs.MaxSecretFileBytes + 1));
+        foreach (string path in OperatingSystem.IsWindows() ? new[] { huge } : new[] { huge, "/dev/zero" })
+        {
+            var run = Run("", command, "--" + option, path, "--uuid", "1", "--mac", "m", "abc");
+            Assert.Equal(1, run.Code);
+            Assert.Equal($"vctl {command}: cannot read {path}: more than {ToolArgs.MaxSecretFileBytes} bytes, not a key or salt file", OneLine(run.Err));
+            Assert.Equal("", run.Out);
+        }
+        File.WriteAllBytes(huge, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Key + "\n")]); // saved by an editor with a BOM
+        Assert.Equal(Result(Run("", "sign", "--key-file", keyFile, "abc")), Result(Run("", "sign", "--key-file", huge, "abc")));
+    }
+
     [Fact]
     public void DigestSignAndDeviceJson()
     {

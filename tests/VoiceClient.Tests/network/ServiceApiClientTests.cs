@@ -52,6 +52,20 @@ public class ServiceApiClientTests : IDisposable
         Assert.Empty(log.Warnings);
     }
 
+    [Fact]
+    public void HugeBodiesAreClippedInTheirLogLines()
+    {
+        string big = "{\"nickname\":\"" + new string('云', 3_000_000) + "\"}";
+        using var server = new LocalHttpServer(r => (200, Sealed(big)));
+        using var api = Client(server.BaseUrl);
+        using var log = new LogScope();
+        api.SynchronousInitDevice(api.DeviceInitUrl, "{}");
+        Assert.NotNull(api.FetchUserConfig(Md5, null));
+        Assert.Equal("云云云", UserManager.Instance.Nickname[..3]);
+        Assert.Contains(log.Lines, l => l.StartsWith("[NetworkClient] User Config Body (Dec): {\"nickname\"", StringComparison.Ordinal));
+        Assert.Equal(0, log.Lines.Count(l => l.Length > 3 * LogText.MaxChars));
+    }
+
     [Theory]
     [InlineData(500, "oops", "[NetworkClient] HTTP Init Error (non-fatal): ")]
     [InlineData(200, "%%% not base64", "[NetworkClient] Failed to decrypt Init Resp: ")]

@@ -150,6 +150,49 @@ public class WorldSpaceSettingsModelTests
     }
 
     [Fact]
+    public void AnAnswerToAnEarlierOpeningIsDroppedWhenThePanelWasOpenedAgain()
+    {
+        using var release = new ManualResetEventSlim();
+        using var arrived = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
+        int gets = 0;
+        using var server = new LocalHttpServer(r =>
+        {
+            if (r.Method != "GET") return (200, "{}");
+            if (Interlocked.Increment(ref gets) > 1) return (200, """{"nickname":"新的"}""");
+            arrived.Set();
+            release.Wait(TimeSpan.FromSeconds(10)); // the first opening's answer is slow...
+            answered.Set();
+            return (200, """{"nickname":"旧的"}""");
+        });
+        using var rig = new PanelRig(server.BaseUrl);
+        rig.Open();
+        Assert.True(arrived.Wait(TimeSpan.FromSeconds(10)));
+        rig.Panel.Close();
+        Fetched(rig); // ...the second opening's is not
+        Assert.Equal("新的", rig.Panel.Nickname);
+
+        release.Set();
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)));
+        rig.Host.RunUntilReal(() => false, 0.3);
+        Assert.Equal("新的", rig.Panel.Nickname);
+        Assert.Equal("""{"nickname":"新的"}""", Prefs.GetString(WorldSpaceSettings.CacheKey, ""));
+    }
+
+    [Fact]
+    public void AnOversizedAnswerIsShownButNotCached()
+    {
+        string huge = """{"nickname":"小云","prompt":"P""" + new string('x', WorldSpaceSettings.MaxCacheChars) + "\"}";
+        using var server = Service(fetch: huge);
+        using var rig = new PanelRig(server.BaseUrl);
+        Prefs.SetString(WorldSpaceSettings.CacheKey, """{"nickname":"earlier"}""");
+        Fetched(rig);
+        Assert.Equal("小云", rig.Panel.Nickname);
+        Assert.Equal("""{"nickname":"earlier"}""", Prefs.GetString(WorldSpaceSettings.CacheKey, ""));
+        Assert.Contains(rig.Sink.LinesAt(LogLevel.Warning), l => l.Contains("too large to keep"));
+    }
+
+    [Fact]
     public void AnAnswerArrivingAfterTheCloseIsDropped()
     {
         using var answered = new ManualResetEventSlim();
@@ -214,6 +257,29 @@ public class WorldSpaceSettingsModelTests
         Assert.Equal("保存", rig.Panel.SaveButton!.Label!.Text);
         UserManager.ResetInstance();
         Assert.True(UserManager.Instance.WakeWordEnabled);
+        Assert.NotEqual("小云", UserManager.Instance.Nickname);
+    }
+
+    [Theory]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    public void ASaveAnsweredWithARedirectIsAFailureNotASuccess(int status)
+    {
+        // A captive portal or a moved service: following the redirect turns the save into a GET of a page
+        // that answers 200, and nothing was saved.
+        using var server = new LocalHttpServer(r =>
+            r.Method == "POST" ? (status, "") : r.PathAndQuery.StartsWith("/landing", StringComparison.Ordinal) ? (200, "<html>ok</html>") : (200, Answer))
+        {
+            Location = r => r.Method == "POST" ? "/landing" : null,
+        };
+        using var rig = new PanelRig(server.BaseUrl);
+        Fetched(rig);
+        rig.Panel.OnSave();
+        rig.WaitForStatus("加载失败: HTTP " + status);
+        Assert.True(rig.Panel.IsOpen);
+        Assert.DoesNotContain(server.Requests, r => r.PathAndQuery.StartsWith("/landing", StringComparison.Ordinal));
+        UserManager.ResetInstance();
         Assert.NotEqual("小云", UserManager.Instance.Nickname);
     }
 
