@@ -18,9 +18,9 @@ internal sealed unsafe class X11RawClicks : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct EventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
 
-    // XGenericEventCookie.
+    // The fields every generic event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct Cookie
+    private struct EventHead
     {
         public int Type;
         public nuint Serial;
@@ -28,25 +28,15 @@ internal sealed unsafe class X11RawClicks : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
-        public uint CookieId;
-        public void* Data;
     }
 
-    // The head of XIRawEvent, up to the button.
+    // XGenericEventCookie.
     [StructLayout(LayoutKind.Sequential)]
-    private struct RawEvent
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-    }
+    private struct Cookie { public EventHead Head; public uint CookieId; public void* Data; }
+
+    // XIRawEvent, up to the button.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RawEvent { public EventHead Head; public nuint Time; public int DeviceId; public int SourceId; public int Detail; }
 
     [DllImport(X11)] private static extern nint XOpenDisplay(nint name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
@@ -119,14 +109,14 @@ internal sealed unsafe class X11RawClicks : IDisposable
         {
             XNextEvent(display, ev);
             var cookie = (Cookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode) continue;
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is not (RawButtonPress or RawButtonRelease) || cookie->Data == null) continue;
+                if (cookie->Head.EvType is not (RawButtonPress or RawButtonRelease) || cookie->Data == null) continue;
                 int b = ((RawEvent*)cookie->Data)->Detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                 if (b < 0) continue;
-                if (cookie->EvType == RawButtonPress) pressedOnWindow[b] = onWindow;
+                if (cookie->Head.EvType == RawButtonPress) pressedOnWindow[b] = onWindow;
                 else if (pressedOnWindow[b])
                 {
                     pressedOnWindow[b] = false;

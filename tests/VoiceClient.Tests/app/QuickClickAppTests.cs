@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace VoiceClient.Tests.App;
@@ -19,12 +18,12 @@ public sealed class QuickClickAppTests(ITestOutputHelper output) : IDisposable
     [InlineData("mousedown 1 sleep 0.1 mouseup 1")]
     public void AClickOnASuggestionSendsIt(string click)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run") || !File.Exists("/usr/bin/xdotool"))
+        if (!XvfbApp.CanDrive)
         {
             output.WriteLine("xvfb-run or xdotool is not installed; not checked");
             return;
         }
-        string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
+        string app = XvfbApp.AppDll;
         string log = Path.Combine(data.FullName, "out.txt");
         // The app runs until the first suggestion chip (top left, 1280x720) can be clicked, then is clicked once.
         string script = $$"""
@@ -36,10 +35,7 @@ public sealed class QuickClickAppTests(ITestOutputHelper output) : IDisposable
             for i in $(seq 1 150); do grep -q 'Text (User)' '{{log}}' && break; sleep 0.1; done
             kill -TERM $pid; wait $pid
             """;
-        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(120_000), "the app did not finish");
+        XvfbApp.RunScript(script);
         string text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.Contains("Status: Connected", text);
         Assert.Contains("Text (User): 明天天气如何？", text);

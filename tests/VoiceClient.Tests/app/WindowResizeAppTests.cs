@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using VoiceClient.Engine;
 using Xunit.Abstractions;
 
@@ -14,12 +13,12 @@ public sealed class WindowResizeAppTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void AfterAResizeTheClockStillStandsInTheTopRightCorner()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xvfb-run") || !File.Exists("/usr/bin/xdotool"))
+        if (!XvfbApp.CanDrive)
         {
             output.WriteLine("xvfb-run or xdotool is not installed; not checked");
             return;
         }
-        string app = Path.Combine(AppContext.BaseDirectory, "VoiceClient.App.dll");
+        string app = XvfbApp.AppDll;
         string log = Path.Combine(data.FullName, "out.txt"), shot = Path.Combine(data.FullName, "resized.png");
         string script = $$"""
             dotnet '{{app}}' --App:DataPath='{{data.FullName}}' --Weather:Enabled=false --screenshot '{{shot}}' --frames 900 > '{{log}}' 2>&1 &
@@ -28,10 +27,7 @@ public sealed class WindowResizeAppTests(ITestOutputHelper output) : IDisposable
             xdotool search --name VoiceClient windowsize 900 560
             wait $pid
             """;
-        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(120_000), "the app did not finish");
+        XvfbApp.RunScript(script);
         Assert.True(File.Exists(shot), File.Exists(log) ? File.ReadAllText(log) : "no log");
         var image = Texture2D.Decode(File.ReadAllBytes(shot))!;
         Assert.Equal((900, 560), (image.Width, image.Height));
