@@ -127,6 +127,7 @@ public sealed partial class KcpEngine
     {
         while (sndBuf.First is { } seg && Wrap32.Before(seg.Sn, una))
         {
+            NoteAcked(seg);
             sndBuf.Remove(seg);
             pool.Return(seg);
         }
@@ -139,6 +140,7 @@ public sealed partial class KcpEngine
         {
             if (seg.Sn == sn)
             {
+                NoteAcked(seg);
                 sndBuf.Remove(seg);
                 pool.Return(seg);
                 break;

@@ -41,6 +41,7 @@ public sealed class KcpListener : IDisposable
             Kcp.SetNoDelay(1, KcpManager.KcpIntervalMs, KcpManager.KcpFastResend, 1);
             Kcp.SetWindowSize(KcpManager.KcpSendWindow, KcpManager.KcpReceiveWindow);
             Kcp.SetMtu(KcpManager.KcpMtu);
+            Kcp.PathMtuFloor = KcpEngine.SafeDatagram;
         }
 
         internal SocketAddress Address { get; }

@@ -226,6 +226,7 @@ public sealed partial class KcpManager
         {
             var kcp = Kcp!;
             var clock = Stopwatch.StartNew();
+            bool packingReduced = false;
             while (running)
             {
                 try
@@ -234,6 +235,11 @@ public sealed partial class KcpManager
                     {
                         kcp.Update((uint)clock.ElapsedMilliseconds);
                         Drain(kcp);
+                        if (!packingReduced && kcp.PathMtuReduced)
+                        {
+                            packingReduced = true;
+                            Log.WarningFormat("[{0}] large datagrams to {1} are being lost: packing to {2} bytes from now on", Tag, remote, kcp.PackLimit);
+                        }
                     }
                     Thread.Sleep(owner.UpdateSleepMs);
                 }

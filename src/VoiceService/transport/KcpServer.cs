@@ -234,6 +234,7 @@ internal sealed class KcpServer : IDisposable
             kcp.SetNoDelay(1, UpdateMs, KcpManager.KcpFastResend, 1);
             kcp.SetWindowSize(KcpManager.KcpSendWindow * 2, KcpManager.KcpReceiveWindow);
             kcp.SetMtu(KcpManager.KcpMtu);
+            kcp.PathMtuFloor = KcpEngine.SafeDatagram;
             // A received segment keeps a pooled array of the next power of two, plus the segment object.
             segmentCost = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)kcp.Mss) + 128;
         }
