@@ -126,6 +126,12 @@ public sealed partial class KcpEngine
     internal uint ReceiveNext => rcvNxt;
     internal uint CongestionWindow => cwnd;
 
+    /// <summary>Tests only: both sequence spaces start at <paramref name="sn"/> instead of 0 (both ends must agree).</summary>
+    internal void StartSequencesAt(uint sn)
+    {
+        sndUna = sndNxt = rcvNxt = sn;
+    }
+
     /// <summary>Sets the MTU (datagram size); the segment payload becomes MTU − 24. Negative on a bad value.</summary>
     public int SetMtu(int value)
     {

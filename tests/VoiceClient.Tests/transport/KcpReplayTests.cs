@@ -41,3 +41,36 @@ public class KcpReplayTests
         Assert.Equal(200, got.Count);
     }
 }
+
+/// <summary>Sequence numbers that pass 2^32 in the middle of a lossy, reordering transfer.</summary>
+public class KcpSequenceWrapTests
+{
+    [Theory]
+    [InlineData(uint.MaxValue - 40, 0.0)]
+    [InlineData(uint.MaxValue - 40, 0.25)]
+    [InlineData(uint.MaxValue - 5, 0.15)]
+    public void MessagesCrossTheWrapWholeAndInOrder(uint start, double loss)
+    {
+        var link = new KcpTestLink(seed: 31);
+        link.A.StartSequencesAt(start);
+        link.B.StartSequencesAt(start);
+        link.AToB = new LinkFaults(loss, 0.05, 10, 40);
+        link.BToA = new LinkFaults(loss, 0.05, 10, 40);
+        var sent = Enumerable.Range(0, 150).Select(i => KcpTestLink.Message(i, i % 3 == 0 ? 3000 : 300)).ToList();
+        var atB = new List<byte[]>();
+        var atA = new List<byte[]>();
+        int next = 0;
+        bool done = link.RunUntil(() => atA.Count == sent.Count, 300_000, () =>
+        {
+            if (next < sent.Count && link.Now % 20 == 0) Assert.Equal(0, link.A.Send(sent[next++]));
+            int before = atB.Count;
+            KcpTestLink.DrainInto(link.B, atB);
+            for (int i = before; i < atB.Count; i++) Assert.Equal(0, link.B.Send(atB[i]));
+            KcpTestLink.DrainInto(link.A, atA);
+        });
+        Assert.True(done, $"{atA.Count} of {sent.Count} echoes");
+        Assert.Equal(sent, atB);
+        Assert.Equal(sent, atA);
+        Assert.True(Wrap32.After(link.A.SendNext, start) && link.A.SendNext < start, "the numbers wrapped");
+    }
+}
