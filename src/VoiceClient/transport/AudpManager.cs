@@ -37,6 +37,9 @@ public sealed class AudpManager : IDisposable
     // A refusal streak: ICMP "port unreachable" answers with no datagram heard since the first (gate held).
     private long streakStartMs = -1;
     private int streakRefusals;
+    // A datagram came from the server on this connection. Until then a refusing port is the hello's
+    // failure to report (its schedule, then the fall-back to KCP), not a lost transport.
+    private bool heard;
 
     /// <summary>
     /// How long the server's port may refuse every datagram (nothing listens there) before the transport
@@ -98,6 +101,7 @@ public sealed class AudpManager : IDisposable
             CloseSocket();
             streakStartMs = -1;
             streakRefusals = 0;
+            heard = false;
             engine.Open(convId, sessionCookie);
             destIp = ip;
             destPort = port;
@@ -234,6 +238,7 @@ public sealed class AudpManager : IDisposable
                     if (gen != generation) break;
                     streakStartMs = -1;
                     streakRefusals = 0;
+                    heard = true;
                     engine.Receive(buffer.AsSpan(0, n), NowMs());
                 }
             }
@@ -308,7 +313,7 @@ public sealed class AudpManager : IDisposable
 
     /// <summary>
     /// Counts one refusal (under the gate); true when it is the first of its streak, the one that is logged.
-    /// A streak as long as <see cref="RefusedLossMs"/> is the loss of the transport: reported once, as the
+    /// Once the server was heard, a streak as long as <see cref="RefusedLossMs"/> is the loss of the transport: reported once, as the
     /// KCP transport reports it, so that the session client shows it and opens a new one when next needed
     /// instead of sending into a port nobody listens on.
     /// </summary>
@@ -320,7 +325,7 @@ public sealed class AudpManager : IDisposable
         if (first) streakStartMs = now;
         streakRefusals++;
         long elapsed = now - streakStartMs;
-        if (streakRefusals < 3 || elapsed < RefusedLossMs) return first;
+        if (!heard || streakRefusals < 3 || elapsed < RefusedLossMs) return first;
         Log.WarningFormat("[{0}] {1}:{2} refused {3} datagrams over {4} ms: nothing listens there, transport lost", Tag, destIp, destPort, streakRefusals, elapsed);
         int gen = generation;
         isConnected = false;

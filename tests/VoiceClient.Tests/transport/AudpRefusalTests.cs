@@ -6,9 +6,9 @@ using VoiceClient.Network;
 namespace VoiceClient.Tests.Transport;
 
 /// <summary>
-/// AUDP to a port where nothing listens (the service stopped): every datagram is refused. Before, the
-/// transport stayed "connected" for good and every turn went into the void; now a refusal streak of
-/// RefusedLossMs is the loss of the transport, reported once, as KCP reports it.
+/// AUDP to a port where nothing listens any more (the service stopped): every datagram is refused. Before,
+/// the transport stayed "connected" for good and every turn went into the void; now, once the server had
+/// been heard, a refusal streak of RefusedLossMs is the loss of the transport, reported once, as KCP reports it.
 /// </summary>
 [Collection("Engine")]
 public sealed class AudpRefusalTests : IDisposable
@@ -50,10 +50,18 @@ public sealed class AudpRefusalTests : IDisposable
     }
 
     [Fact]
-    public void APortThatRefusesEveryDatagramIsALostTransportReportedOnce()
+    public void AServiceThatStopsAnsweringWithRefusalsIsALostTransportReportedOnce()
     {
+        int port = FreePort();
         audp.RefusedLossMs = 400;
-        audp.Connect("127.0.0.1", FreePort(), 7, Cookie);
+        using (var server = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            server.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            audp.Connect("127.0.0.1", port, 7, Cookie);
+            Assert.True(pump.RunUntil(() => audp.IsConnected, 2000));
+            server.SendTo(AudpCodec.Pack(7, Cookie, 1, 6, [6, 0], 0), audp.LocalEndPoint!);
+            Stream(200);
+        }
         audp.Send([0x20, 1, 0, 0, 0]);
         Stream(1500);
 
@@ -65,6 +73,30 @@ public sealed class AudpRefusalTests : IDisposable
         // A new Connect starts afresh.
         audp.Connect("127.0.0.1", FreePort(), 7, Cookie);
         Assert.True(pump.RunUntil(() => audp.IsConnected, 2000));
+    }
+
+    [Fact]
+    public void APortThatRefusesFromTheStartLeavesItToTheHelloToFail()
+    {
+        // Nothing ever answered: the hello's schedule runs out and reports its failure (the session client
+        // then falls back to KCP); the refusals alone do not end the transport.
+        using var fast = new AudpManager(new FastClock(8), pump.Post) { OnDisconnected = disconnected.Add, RefusedLossMs = 300 };
+        var failures = new List<int>();
+        fast.OnHelloFailed = failures.Add;
+        fast.Connect("127.0.0.1", FreePort(), 7, Cookie);
+        Assert.True(pump.RunUntil(() => fast.IsConnected, 2000));
+        fast.Send([5, 1, 2, 3]);
+        fast.NoteHelloWatchGen(3);
+        Assert.True(pump.RunUntil(() => failures.Count == 1, 5000), "the hello failure was not reported");
+        Assert.Equal([3], failures);
+        Assert.Empty(disconnected);
+    }
+
+    private sealed class FastClock(double factor) : IClock
+    {
+        private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+        public double Seconds => watch.Elapsed.TotalSeconds * factor;
+        public long UnixMs => (long)(Seconds * 1000);
     }
 
     [Fact]
