@@ -320,7 +320,7 @@ public sealed class AudpManager : IDisposable
     private bool NoteRefusalLocked()
     {
         if (!isConnected) return false;
-        long now = Environment.TickCount64;
+        long now = NowMs();
         bool first = streakStartMs < 0;
         if (first) streakStartMs = now;
         streakRefusals++;
