@@ -28,6 +28,9 @@ public sealed class AudpEngine
     private readonly string tag;
     private readonly string dropBadCookieLine;
     private readonly byte[] scratch = new byte[AudpCodec.HeaderSize + AudpCodec.MaxPayload];
+    // Datagrams that are dropped (or are raw errors) can come in floods; their lines and reports are limited.
+    private readonly LineBudget dropLines = new();
+    private readonly LineBudget rawErrors = new(10);
 
     private int uuid;
     private int cookie;
@@ -177,7 +180,7 @@ public sealed class AudpEngine
         if (datagram.IsEmpty) return;
         if (AudpCodec.LooksLikeAbcd(datagram))
         {
-            if (AudpCodec.TryParseAbcd(datagram, out int code, out string text))
+            if (AudpCodec.TryParseAbcd(datagram, out int code, out string text) && Within(rawErrors, now, "raw error datagrams"))
             {
                 Log.WarningFormat("[{0}] raw 0xABCD code={1} msg={2}", tag, code, text);
                 RawError?.Invoke(code, text);
@@ -186,12 +189,12 @@ public sealed class AudpEngine
         }
         if (!AudpCodec.TryParse(datagram, out AudpCodec.Fields h, out string reason))
         {
-            Log.InfoFormat("[{0}] drop {1} len={2}", tag, reason, datagram.Length);
+            if (Within(dropLines, now, "dropped datagrams")) Log.InfoFormat("[{0}] drop {1} len={2}", tag, reason, datagram.Length);
             return;
         }
         if (!AudpCodec.CookieMatches(h.Cookie, cookie, hasCookie))
         {
-            Log.Info(dropBadCookieLine);
+            if (Within(dropLines, now, "dropped datagrams")) Log.Info(dropBadCookieLine);
             return;
         }
         var payload = datagram.Slice(AudpCodec.HeaderSize, h.Length);
@@ -242,6 +245,14 @@ public sealed class AudpEngine
         else if (h.Type == AudpCodec.TypeHello) message = [AudpCodec.TypeHello];
         else return;
         Delivered?.Invoke(message);
+    }
+
+    /// <summary>One more line or report of a kind allowed now? Tells once how many the last window held back.</summary>
+    private bool Within(LineBudget budget, long now, string what)
+    {
+        bool ok = budget.Take(now, out int held);
+        if (held > 0) Log.WarningFormat("[{0}] {1} more {2} in 5 s not logged", tag, held, what);
+        return ok;
     }
 
     private void ResetNumbering()

@@ -34,6 +34,18 @@ public sealed class AudpManager : IDisposable
     private int destPort;
     private Thread? recvThread;
     private Thread? tickThread;
+    // A refusal streak: ICMP "port unreachable" answers with no datagram heard since the first (gate held).
+    private long streakStartMs = -1;
+    private int streakRefusals;
+    // A datagram came from the server on this connection. Until then a refusing port is the hello's
+    // failure to report (its schedule, then the fall-back to KCP), not a lost transport.
+    private bool heard;
+
+    /// <summary>
+    /// How long the server's port may refuse every datagram (nothing listens there) before the transport
+    /// counts as lost; shorter refusals (a service restarting) are ridden out.
+    /// </summary>
+    internal int RefusedLossMs { get; set; } = 2000;
 
     public AudpManager() : this(null, null) { }
 
@@ -87,6 +99,9 @@ public sealed class AudpManager : IDisposable
         {
             gen = ++generation;
             CloseSocket();
+            streakStartMs = -1;
+            streakRefusals = 0;
+            heard = false;
             engine.Open(convId, sessionCookie);
             destIp = ip;
             destPort = port;
@@ -221,6 +236,9 @@ public sealed class AudpManager : IDisposable
                 lock (gate)
                 {
                     if (gen != generation) break;
+                    streakStartMs = -1;
+                    streakRefusals = 0;
+                    heard = true;
                     engine.Receive(buffer.AsSpan(0, n), NowMs());
                 }
             }
@@ -228,6 +246,17 @@ public sealed class AudpManager : IDisposable
             {
                 if (!IsCurrent(gen)) break;
                 if (e.SocketErrorCode == SocketError.TimedOut) continue;
+                if (e.SocketErrorCode == SocketError.ConnectionRefused)
+                {
+                    bool first;
+                    lock (gate)
+                    {
+                        if (gen != generation) break;
+                        first = NoteRefusalLocked();
+                    }
+                    if (first) Log.InfoFormat("[{0}] recv {1}", Tag, e.SocketErrorCode);
+                    continue;
+                }
                 Log.InfoFormat("[{0}] recv {1}", Tag, e.SocketErrorCode);
             }
             catch (ObjectDisposedException)
@@ -272,10 +301,38 @@ public sealed class AudpManager : IDisposable
         {
             s.Send(datagram);
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+        {
+            if (NoteRefusalLocked()) Log.Warning("[AudpManager] send failed: " + e.Message);
+        }
         catch (Exception e)
         {
             Log.Warning("[AudpManager] send failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Counts one refusal (under the gate); true when it is the first of its streak, the one that is logged.
+    /// Once the server was heard, a streak as long as <see cref="RefusedLossMs"/> is the loss of the transport: reported once, as the
+    /// KCP transport reports it, so that the session client shows it and opens a new one when next needed
+    /// instead of sending into a port nobody listens on.
+    /// </summary>
+    private bool NoteRefusalLocked()
+    {
+        if (!isConnected) return false;
+        long now = NowMs();
+        bool first = streakStartMs < 0;
+        if (first) streakStartMs = now;
+        streakRefusals++;
+        long elapsed = now - streakStartMs;
+        if (!heard || streakRefusals < 3 || elapsed < RefusedLossMs) return first;
+        Log.WarningFormat("[{0}] {1}:{2} refused {3} datagrams over {4} ms: nothing listens there, transport lost", Tag, destIp, destPort, streakRefusals, elapsed);
+        int gen = generation;
+        isConnected = false;
+        running = false;
+        engine.Connected = false;
+        Enqueue(new Report(ReportKind.Disconnected, null, 0, "Connection refused", 0, gen));
+        return first;
     }
 
     // One posted action per report, drained from our own queue: posting order is report order, and a

@@ -12,13 +12,14 @@ public sealed partial class KcpEngine
     public void Flush()
     {
         if (!updated) return;
+        RetryFullMtu();
 
         int offset = 0;
         ushort wnd = (ushort)Math.Min(WindowUnused(), ushort.MaxValue);
 
         for (int i = 0; i < ackCount; i++)
         {
-            if (offset + Overhead > mtu) offset = Emit(offset);
+            if (offset + Overhead > packLimit) offset = Emit(offset);
             offset = EncodeHeader(offset, CmdAck, 0, wnd, ackList[i].Ts, ackList[i].Sn, 0);
         }
         ackCount = 0;
@@ -26,12 +27,12 @@ public sealed partial class KcpEngine
         UpdateProbe();
         if ((probe & AskSend) != 0)
         {
-            if (offset + Overhead > mtu) offset = Emit(offset);
+            if (offset + Overhead > packLimit) offset = Emit(offset);
             offset = EncodeHeader(offset, CmdWindowAsk, 0, wnd, 0, 0, 0);
         }
         if ((probe & AskTell) != 0)
         {
-            if (offset + Overhead > mtu) offset = Emit(offset);
+            if (offset + Overhead > packLimit) offset = Emit(offset);
             offset = EncodeHeader(offset, CmdWindowTell, 0, wnd, 0, 0, 0);
         }
         probe = 0;
@@ -79,6 +80,7 @@ public sealed partial class KcpEngine
                 if (seg.Rto > RtoMax) seg.Rto = RtoMax;
                 seg.ResendTs = current + seg.Rto;
                 lost = true;
+                NoteTimeout(seg);
             }
             else if (seg.FastAck >= resent && (seg.Xmit <= fastLimit || fastLimit <= 0))
             {
@@ -93,13 +95,14 @@ public sealed partial class KcpEngine
             seg.Ts = current;
             seg.Wnd = wnd;
             seg.Una = rcvNxt;
-            if (offset + Overhead + seg.Len > mtu) offset = Emit(offset);
+            if (offset + Overhead + seg.Len > packLimit) offset = Emit(offset);
             offset = EncodeHeader(offset, CmdPush, seg.Frg, wnd, seg.Ts, seg.Sn, seg.Len);
             if (offset + seg.Len > buffer.Length) offset = EmitOversize(offset, seg);
             else
             {
                 seg.Payload.CopyTo(buffer.AsSpan(offset));
                 offset += seg.Len;
+                inDatagram.Add(seg);
             }
             if (seg.Xmit >= DeadLinkXmit) deadLink = true;
         }
@@ -167,6 +170,8 @@ public sealed partial class KcpEngine
 
     private int Emit(int length)
     {
+        foreach (var seg in inDatagram) seg.SentIn = length;
+        inDatagram.Clear();
         if (length > 0) output(buffer.AsSpan(0, length));
         return 0;
     }
@@ -178,6 +183,9 @@ public sealed partial class KcpEngine
     private int EmitOversize(int headerEnd, KcpSegment seg)
     {
         var datagram = new byte[headerEnd + seg.Len];
+        foreach (var packed in inDatagram) packed.SentIn = datagram.Length;
+        inDatagram.Clear();
+        seg.SentIn = datagram.Length;
         buffer.AsSpan(0, headerEnd).CopyTo(datagram);
         seg.Payload.CopyTo(datagram.AsSpan(headerEnd));
         output(datagram);

@@ -41,7 +41,11 @@ public sealed partial class KcpEngine
             switch (cmd)
             {
                 case CmdAck:
-                    if (Wrap32.AtOrAfter(current, ts)) UpdateAck(Wrap32.Diff(current, ts));
+                    // Only an ack of a segment that was still unacknowledged when the datagram came measures
+                    // the round trip: a replayed or long-delayed copy of an old ack would carry an old ts and
+                    // could push the RTO towards its 60 s cap, stalling every retransmission.
+                    if (Wrap32.AtOrAfter(current, ts) && Wrap32.AtOrAfter(sn, prevUna) && Wrap32.Before(sn, sndNxt))
+                        UpdateAck(Wrap32.Diff(current, ts));
                     ParseAck(sn);
                     ShrinkBuf();
                     if (!gotAck || Wrap32.After(sn, maxAck)) maxAck = sn;
@@ -127,6 +131,7 @@ public sealed partial class KcpEngine
     {
         while (sndBuf.First is { } seg && Wrap32.Before(seg.Sn, una))
         {
+            NoteAcked(seg);
             sndBuf.Remove(seg);
             pool.Return(seg);
         }
@@ -139,6 +144,7 @@ public sealed partial class KcpEngine
         {
             if (seg.Sn == sn)
             {
+                NoteAcked(seg);
                 sndBuf.Remove(seg);
                 pool.Return(seg);
                 break;

@@ -126,6 +126,12 @@ public sealed partial class KcpEngine
     internal uint ReceiveNext => rcvNxt;
     internal uint CongestionWindow => cwnd;
 
+    /// <summary>Tests only: both sequence spaces start at <paramref name="sn"/> instead of 0 (both ends must agree).</summary>
+    internal void StartSequencesAt(uint sn)
+    {
+        sndUna = sndNxt = rcvNxt = sn;
+    }
+
     /// <summary>Sets the MTU (datagram size); the segment payload becomes MTU − 24. Negative on a bad value.</summary>
     public int SetMtu(int value)
     {
@@ -133,6 +139,8 @@ public sealed partial class KcpEngine
         mtu = value;
         mss = mtu - Overhead;
         buffer = new byte[(mtu + Overhead) * 3];
+        packLimit = mtu;
+        pathMtuReduced = false;
         return 0;
     }
 
@@ -187,13 +195,14 @@ public sealed partial class KcpEngine
         // An empty send adds nothing to a stream; a zero-length segment would read as an empty chunk.
         if (stream && data.Length == 0) return 0;
 
-        int count = data.Length <= mss ? 1 : (data.Length + mss - 1) / mss;
+        int split = SplitSize(data.Length);
+        int count = data.Length <= split ? 1 : (data.Length + split - 1) / split;
         if (count >= DefaultReceiveWindow) return -2;
         if (WaitSend + count > SendQueueLimit) return -3;
 
         for (int i = 0; i < count; i++)
         {
-            int size = Math.Min(data.Length, mss);
+            int size = Math.Min(data.Length, split);
             var seg = pool.Rent(size);
             data[..size].CopyTo(seg.Data);
             seg.Frg = stream ? (byte)0 : (byte)(count - i - 1);

@@ -37,15 +37,24 @@ public sealed class KcpListener : IDisposable
         {
             Address = address;
             EndPoint = (IPEndPoint)new IPEndPoint(address.Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0).Create(address);
-            Kcp = new KcpEngine(conv, datagram => owner.SendTo(datagram, address));
-            Kcp.SetNoDelay(1, KcpManager.KcpIntervalMs, KcpManager.KcpFastResend, 1);
-            Kcp.SetWindowSize(KcpManager.KcpSendWindow, KcpManager.KcpReceiveWindow);
-            Kcp.SetMtu(KcpManager.KcpMtu);
+            Kcp = NewEngine(owner, address, conv);
+        }
+
+        internal static KcpEngine NewEngine(KcpListener owner, SocketAddress address, uint conv)
+        {
+            var kcp = new KcpEngine(conv, datagram => owner.SendTo(datagram, address));
+            kcp.SetNoDelay(1, KcpManager.KcpIntervalMs, KcpManager.KcpFastResend, 1);
+            kcp.SetWindowSize(KcpManager.KcpSendWindow, KcpManager.KcpReceiveWindow);
+            kcp.SetMtu(KcpManager.KcpMtu);
+            kcp.PathMtuFloor = KcpEngine.SafeDatagram;
+            return kcp;
         }
 
         internal SocketAddress Address { get; }
-        internal KcpEngine Kcp { get; }
+        internal KcpEngine Kcp { get; set; }
         internal long LastHeardMs;
+        /// <summary>The datagram that opened the conversation (its start: enough to know a copy of it).</summary>
+        internal byte[]? FirstDatagram;
         public IPEndPoint EndPoint { get; }
         public uint Conv => Kcp.Conv;
     }
@@ -163,6 +172,15 @@ public sealed class KcpListener : IDisposable
                 peer = new Peer(this, key, segConv);
                 peer.Kcp.Update(Now);
             }
+            else if (peer != null && IsRestartOf(peer, data))
+            {
+                // The same endpoint opens the conversation again (its program restarted on the same port):
+                // the old engine would take its segments for copies of old ones and never deliver them.
+                Log.InfoFormat("[{0}] {1} started conversation {2} again: new session", Tag, peer.EndPoint, peer.Conv);
+                peer.Kcp = Peer.NewEngine(this, peer.Address, peer.Conv);
+                peer.Kcp.Update(Now);
+                peer.FirstDatagram = null;
+            }
             if (peer!.Kcp.Input(data) < 0)
             {
                 // Garbage from an unknown endpoint must not take a peer slot.
@@ -175,8 +193,28 @@ public sealed class KcpListener : IDisposable
                 peerList.Add(peer);
             }
             peer.LastHeardMs = clock.ElapsedMilliseconds;
+            if (peer.FirstDatagram == null && OpensConversation(data)) peer.FirstDatagram = data[..Math.Min(data.Length, 64)].ToArray();
             DrainPeer(peer);
         }
+    }
+
+    /// <summary>A push of sn 0 with una 0 leads the datagram: what a peer's very first datagram looks like.</summary>
+    private static bool OpensConversation(ReadOnlySpan<byte> data) =>
+        data.Length >= KcpEngine.Overhead && data[4] == KcpEngine.CmdPush
+        && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[12..]) == 0
+        && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[16..]) == 0;
+
+    /// <summary>
+    /// A conversation's opening datagram from an endpoint whose conversation has gone past its start: the
+    /// peer has received our data (it acknowledged some) and we its first segment. A copy of the opening
+    /// datagram itself, held up in the network, is told apart by its bytes, unless the endpoint was quiet for
+    /// a second (a restarted program may send the very same bytes).
+    /// </summary>
+    private bool IsRestartOf(Peer peer, ReadOnlySpan<byte> data)
+    {
+        if (!OpensConversation(data) || peer.Kcp.ReceiveNext == 0 || peer.Kcp.SendUna == 0) return false;
+        bool copy = peer.FirstDatagram is { } first && data[..Math.Min(data.Length, 64)].SequenceEqual(first);
+        return !copy || clock.ElapsedMilliseconds - peer.LastHeardMs >= 1000;
     }
 
     private uint Now => (uint)clock.ElapsedMilliseconds;

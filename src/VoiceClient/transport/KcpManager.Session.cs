@@ -61,6 +61,9 @@ public sealed partial class KcpManager
 
         public KcpEngine? Kcp;
         public int RxLogLeft;
+        // A flood of raw errors or rejected datagrams must not grow the log or the main thread's queue.
+        private readonly LineBudget rawErrors = new(10);
+        private readonly LineBudget inputErrors = new();
 
         public Session(KcpManager owner, int generation, Socket socket, IPEndPoint remote)
         {
@@ -181,6 +184,7 @@ public sealed partial class KcpManager
 
                     if (!IsKcpSegmentOf(data, kcp.Conv) && TryParseRawError(data, out int code, out string message))
                     {
+                        if (!Within(rawErrors, "raw error datagrams")) continue;
                         Log.WarningFormat("[{0}] Raw UDP Error intercepted: code={1} msg={2}", Tag, code, message);
                         Post(() => owner.OnRawUdpError?.Invoke(code, message));
                         continue;
@@ -194,7 +198,7 @@ public sealed partial class KcpManager
                         // update tick; the tick is for flushing.
                         if (result >= 0) Drain(kcp);
                     }
-                    if (result < 0) Log.WarningFormat("[{0}] KCP input error: {1}", Tag, result);
+                    if (result < 0 && Within(inputErrors, "rejected datagrams")) Log.WarningFormat("[{0}] KCP input error: {1}", Tag, result);
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused && running)
                 {
@@ -222,10 +226,19 @@ public sealed partial class KcpManager
             if (ClearConnected()) Post(() => owner.OnDisconnected?.Invoke("Connection closed"));
         }
 
+        /// <summary>One more line or report of a kind allowed now? Tells once how many the last window held back.</summary>
+        private static bool Within(LineBudget budget, string what)
+        {
+            bool ok = budget.Take(Environment.TickCount64, out int held);
+            if (held > 0) Log.WarningFormat("[{0}] {1} more {2} in 5 s not logged", Tag, held, what);
+            return ok;
+        }
+
         private void UpdateLoop()
         {
             var kcp = Kcp!;
             var clock = Stopwatch.StartNew();
+            bool packingReduced = false;
             while (running)
             {
                 try
@@ -234,6 +247,11 @@ public sealed partial class KcpManager
                     {
                         kcp.Update((uint)clock.ElapsedMilliseconds);
                         Drain(kcp);
+                        if (!packingReduced && kcp.PathMtuReduced)
+                        {
+                            packingReduced = true;
+                            Log.WarningFormat("[{0}] large datagrams to {1} are being lost: packing to {2} bytes from now on", Tag, remote, kcp.PackLimit);
+                        }
                     }
                     Thread.Sleep(owner.UpdateSleepMs);
                 }

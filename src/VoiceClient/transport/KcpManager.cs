@@ -125,6 +125,8 @@ public sealed partial class KcpManager : IDisposable
         kcp.SetWindowSize(KcpSendWindow, KcpReceiveWindow);
         kcp.SetMtu(KcpMtu);
         kcp.StreamMode = false;
+        // Not a setting of the table: a fall-back for paths that drop large datagrams (no change otherwise).
+        kcp.PathMtuFloor = KcpEngine.SafeDatagram;
         s.Kcp = kcp;
         Log.InfoFormat("[{0}] KCP initialized with conv {1}, MTU={2}", Tag, convId, KcpMtu);
     }

@@ -20,6 +20,8 @@ internal sealed class KcpSegment
     public uint Rto;
     public uint FastAck;
     public uint Xmit;
+    /// <summary>Size of the datagram that last carried it.</summary>
+    public int SentIn;
 
     public byte[] Data = Array.Empty<byte>();
 
@@ -71,7 +73,7 @@ internal sealed class KcpSegmentPool
         if (seg.Data.Length < length) seg.Data = new byte[(int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(length, 64)), int.MaxValue)];
         seg.Len = length;
         seg.Conv = 0; seg.Cmd = 0; seg.Frg = 0; seg.Wnd = 0; seg.Ts = 0; seg.Sn = 0; seg.Una = 0;
-        seg.ResendTs = 0; seg.Rto = 0; seg.FastAck = 0; seg.Xmit = 0;
+        seg.ResendTs = 0; seg.Rto = 0; seg.FastAck = 0; seg.Xmit = 0; seg.SentIn = 0;
         return seg;
     }
 

@@ -30,7 +30,8 @@ internal sealed class AudpPeer : ITransportPeer
     private readonly Queue<byte[]> pending = new();
     private readonly (int Seq, byte[] Datagram)[] media = new (int, byte[])[MediaRing];
 
-    public SocketAddress Address { get; }
+    private volatile SocketAddress address;
+    public SocketAddress Address => address;
     public int Uuid { get; }
     public int Cookie { get; }
     public long LastHeard { get; set; }
@@ -43,7 +44,7 @@ internal sealed class AudpPeer : ITransportPeer
     public AudpPeer(AudpServer server, SocketAddress address, int uuid, int cookie)
     {
         this.server = server;
-        Address = address;
+        this.address = address;
         Uuid = uuid;
         Cookie = cookie;
     }
@@ -73,6 +74,21 @@ internal sealed class AudpPeer : ITransportPeer
             Mark(seq);
             return true;
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="seq"/> is newer than anything received: a datagram that may move the peer
+    /// to a new address. A copy or a straggler of what was already seen never does.
+    /// </summary>
+    public bool IsNewest(int seq)
+    {
+        lock (gate) return anySeen && AudpCodec.SeqCmp(seq, highest) > 0;
+    }
+
+    /// <summary>The client's address changed (its NAT gave it a new port): everything goes there from now on.</summary>
+    public void MoveTo(SocketAddress to)
+    {
+        lock (gate) address = to;
     }
 
     /// <summary>The client started its numbering again (a new hello with a low number): forget what was seen.</summary>

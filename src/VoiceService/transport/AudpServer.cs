@@ -32,7 +32,10 @@ internal sealed class AudpServer : IDisposable
         this.ctx = ctx;
         hellos = new HelloGate(ctx);
         answers = new SourceLimiter(ctx.Options.Limits.AnswersPerSecond, ctx.Options.Limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
-        peers = new PeerTable<(SocketAddress, int), AudpPeer>("AudpServer", ctx.Options.MaxPeers);
+        peers = new PeerTable<(SocketAddress, int), AudpPeer>("AudpServer", ctx.Options.MaxPeers)
+        {
+            Removed = p => provenByCookie.TryRemove(new KeyValuePair<int, AudpPeer>(p.Cookie, p)),
+        };
         channel = new UdpChannel("AudpServer", address, port, ctx.Faults, OnDatagram);
         tick = new Thread(TickLoop) { IsBackground = true, Name = "AudpServerTick" };
         tick.Start();
@@ -45,6 +48,7 @@ internal sealed class AudpServer : IDisposable
         if (!AudpCodec.TryParse(data, out AudpCodec.Fields h, out _)) return;
         var payload = data.Slice(AudpCodec.HeaderSize, h.Length);
         AudpPeer? peer = peers.Find((from, h.Cookie));
+        if (peer == null && !h.Ack && !h.Nack && FollowsMovedPeer(h, from, out peer) && peer == null) return;
         if (peer != null) peer.LastHeard = Environment.TickCount64;
 
         if (h.Ack) { peer?.OnAck(h.Seq); return; }
@@ -80,6 +84,34 @@ internal sealed class AudpServer : IDisposable
         if (h.Type == AudpCodec.TypeHeartbeat) return;
         peer.Session.OnMessage(payload);
     }
+
+    /// <summary>
+    /// A datagram from an address we have no peer at, carrying the cookie and user id of a session that has
+    /// said hello: its client's address changed (a NAT gave it a new port mid-session). True when it belongs
+    /// to such a session; <paramref name="peer"/> is then the session's peer, moved to the new address, when
+    /// the datagram is newer than anything the session sent before, else null (a copy or straggler, dropped
+    /// without an answer so that the client is not told to say hello again; an older hello is not the
+    /// session's and goes its own way). The cookie is what AUDP authenticates a session by; a copy of an old
+    /// datagram never moves it.
+    /// </summary>
+    private bool FollowsMovedPeer(AudpCodec.Fields h, SocketAddress from, out AudpPeer? peer)
+    {
+        peer = null;
+        if (!provenByCookie.TryGetValue(h.Cookie, out var known) || known.Uuid != h.Uuid || known.Session == null) return false;
+        // An older number: a copy or a straggler, dropped; a hello proves itself and is checked as any other.
+        if (!known.IsNewest(h.Seq)) return h.Type != AudpCodec.TypeHello;
+        var oldAddress = known.Address;
+        var to = UdpChannel.Clone(from);
+        if (!peers.Rekey((oldAddress, h.Cookie), (to, h.Cookie), known)) return true;
+        known.MoveTo(to);
+        Log.InfoFormat("[AudpServer] peer {0} cookie=0x{1:X8} moved to {2} (same session, new address)",
+            UdpChannel.ToEndPoint(oldAddress), h.Cookie, UdpChannel.ToEndPoint(to));
+        peer = known;
+        return true;
+    }
+
+    /// <summary>The peers whose hello was accepted, by cookie (the latest one when a session said hello from two addresses).</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, AudpPeer> provenByCookie = new();
 
     /// <summary>A raw error to a stranger: rate-limited per source and no longer than the input it answers.</summary>
     private void SendError(SocketAddress to, int code, string message, int inputLength)
@@ -134,6 +166,7 @@ internal sealed class AudpServer : IDisposable
         if (peer.Session == null) peer.Session = new VoiceSession(ctx, peer, hello.Issued, hello.ClientId, hello.Settings, hello.VoiceId);
         else if (!fresh) peer.Session.Rehello(hello.Issued, hello.Settings, hello.VoiceId);
         hellos.Accepted(hello, who);
+        provenByCookie[h.Cookie] = peer;
         peer.AnsweredHello = payload.ToArray();
         peer.Send(Downlink.Hello());
     }

@@ -223,6 +223,7 @@ internal sealed class KcpServer : IDisposable
         private long reserved;
         private int peakSegments;
         private readonly int segmentCost;
+        private readonly int strangerSegmentMax;
 
         public KcpPeer(KcpServer server, SocketAddress address, uint conv)
         {
@@ -234,8 +235,12 @@ internal sealed class KcpServer : IDisposable
             kcp.SetNoDelay(1, UpdateMs, KcpManager.KcpFastResend, 1);
             kcp.SetWindowSize(KcpManager.KcpSendWindow * 2, KcpManager.KcpReceiveWindow);
             kcp.SetMtu(KcpManager.KcpMtu);
-            // A received segment keeps a pooled array of the next power of two, plus the segment object.
-            segmentCost = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)kcp.Mss) + 128;
+            kcp.PathMtuFloor = KcpEngine.SafeDatagram;
+            // A received segment keeps a pooled array of the next power of two, plus the segment object. A
+            // stranger's segment may fill that array: a client with a larger MTU than ours (Ethernet's 1500
+            // gives 1476-byte segments) costs no more than one with ours.
+            strangerSegmentMax = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)kcp.Mss);
+            segmentCost = strangerSegmentMax + 128;
         }
 
         /// <summary>Gives back what this peer reserved from the strangers' budget (proven, or forgotten).</summary>
@@ -250,8 +255,8 @@ internal sealed class KcpServer : IDisposable
         }
 
         /// <summary>
-        /// Before the hello: true when the datagram may go into the engine. Every push must fit one segment
-        /// of ours (a real client splits larger messages), and the segments the engine could hold afterwards
+        /// Before the hello: true when the datagram may go into the engine. Every push must fit the pooled
+        /// array of one segment of ours (a real client splits larger messages), and the segments the engine could hold afterwards
         /// must fit this peer's share and the budget of all strangers.
         /// </summary>
         private bool ReserveForStranger(ReadOnlySpan<byte> data, out int newPeak)
@@ -263,7 +268,7 @@ internal sealed class KcpServer : IDisposable
             for (var rest = data; rest.Length >= KcpEngine.Overhead;)
             {
                 uint len = BinaryPrimitives.ReadUInt32LittleEndian(rest[20..]);
-                if (len > (uint)kcp.Mss || len > (uint)(rest.Length - KcpEngine.Overhead)) { Refused = UnprovenBudget.Refusal.Peer; return false; }
+                if (len > (uint)strangerSegmentMax || len > (uint)(rest.Length - KcpEngine.Overhead)) { Refused = UnprovenBudget.Refusal.Peer; return false; }
                 if (rest[4] == KcpEngine.CmdPush) pushes++;
                 rest = rest[(KcpEngine.Overhead + (int)len)..];
             }

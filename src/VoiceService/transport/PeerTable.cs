@@ -79,6 +79,23 @@ internal sealed class PeerTable<TKey, TPeer>
     }
 
     /// <summary>
+    /// Files a proven peer under a new key (its address changed). False, changing nothing, when the peer is
+    /// no longer under <paramref name="from"/> or the new key is taken.
+    /// </summary>
+    public bool Rekey(TKey from, TKey to, TPeer peer)
+    {
+        lock (gate)
+        {
+            if (!peers.TryGetValue(from, out var p) || !ReferenceEquals(p, peer) || !IsProven(p) || peers.ContainsKey(to)) return false;
+            long since = added.GetValueOrDefault(from, Environment.TickCount64);
+            RemoveLocked(from);
+            peers[to] = peer;
+            added[to] = since;
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Adds (or replaces) a peer, making room as the class describes. Returns false, adding nothing,
     /// when only proven peers could make room for an unproven one.
     /// </summary>

@@ -3,7 +3,8 @@ using VoiceClient.Network;
 namespace VoiceClient.Tests.Transport;
 
 /// <summary>Faults a <see cref="KcpTestLink"/> applies to every datagram, per direction.</summary>
-public sealed record LinkFaults(double Loss = 0, double Duplicate = 0, int DelayMs = 0, int JitterMs = 0)
+/// <remarks><paramref name="MaxDatagram"/>: larger datagrams are dropped, as on a path with a smaller MTU (0: no limit).</remarks>
+public sealed record LinkFaults(double Loss = 0, double Duplicate = 0, int DelayMs = 0, int JitterMs = 0, int MaxDatagram = 0)
 {
     public static readonly LinkFaults None = new();
 }
@@ -54,6 +55,7 @@ public sealed class KcpTestLink
         if (toB) DatagramsAToB++; else DatagramsBToA++;
         var f = toB ? AToB : BToA;
         if (random.NextDouble() < f.Loss) return;
+        if (f.MaxDatagram > 0 && copy.Length > f.MaxDatagram) return;
         Enqueue(copy, toB, f);
         if (random.NextDouble() < f.Duplicate) Enqueue(copy, toB, f);
     }

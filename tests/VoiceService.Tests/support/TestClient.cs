@@ -101,6 +101,20 @@ public sealed class TestClient : IDisposable
         Connected = true;
     }
 
+    /// <summary>
+    /// AUDP only: the same session goes on from a new local port (a NAT that gave the client a new mapping):
+    /// a new socket, the numbering kept.
+    /// </summary>
+    public void Rebind()
+    {
+        var before = audp!.LocalEndPoint;
+        var opened = new ManualResetEventSlim();
+        audp.OnConnected = () => opened.Set();
+        audp.Connect(GatewayData!["ip"]!.GetValue<string>(), GatewayData["audp_port"]!.GetValue<int>(), ClientId, AudpCodec.CookieFromSession(Session));
+        Assert.True(opened.Wait(5000), "transport did not open again");
+        Assert.NotEqual(before, audp.LocalEndPoint);
+    }
+
     public void Send(byte[] message)
     {
         if (UseAudp) audp!.Send(message);

@@ -72,6 +72,8 @@ public class KcpInteropTests
         Assert.True(done, $"stalled at {link.Now}: B has {Bytes(gotB)}/{Bytes(sentA)} bytes, A has {Bytes(gotA)}/{Bytes(sentB)}");
         AssertSame(sentA, gotB, stream);
         AssertSame(sentB, gotA, stream);
+        // The last acks may still be lost a few times over at 30 % loss; each engine backs off as it should.
+        Assert.True(link.RunUntil(() => link.A.WaitSend == 0 && link.B.WaitSend == 0, 30_000, () => { }), "unacknowledged segments left");
         link.Run(3000);
         Assert.Equal(0, link.A.WaitSend);
         Assert.Equal(0, link.B.WaitSend);
