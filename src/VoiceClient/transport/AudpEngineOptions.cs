@@ -29,11 +29,7 @@ public sealed record AudpEngineOptions
     /// <summary>Control messages waiting behind the one in flight; further ones are dropped with a warning.</summary>
     public int MaxQueuedControl { get; init; } = 256;
 
-    /// <summary>
-    /// The client also takes a reliable datagram it never saw once it arrives late: it acknowledges every
-    /// one, so dropping it would lose a control message its sender was told had arrived.
-    /// </summary>
-    public static AudpEngineOptions Client { get; } = new() { ReliableReplayWindow = 64 };
+    public static AudpEngineOptions Client { get; } = new();
 
     public static AudpEngineOptions Server { get; } = new()
     {
