@@ -286,6 +286,7 @@ public sealed partial class AppManager
         audioHelper?.UnduckPlayback();
         networkClient?.SendPlaybackFinished(-1);
         audioHelper?.ResetVadState();
+        ForgetHeldOffSpeech(); // the detector starts afresh and reports that speech again
         if (isRealtimeMode && exitChatPendingTalkId != -1)
         {
             Log.Info("[AppManager] exit intent after goodbye playback, switch to PTT");

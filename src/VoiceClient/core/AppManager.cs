@@ -193,6 +193,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
     {
         WakeMonitor?.OnEnteredRealtime();
         isRealtimeMode = realtimeMode;
+        ForgetHeldOffSpeech();
         ClearPlayback();
         PrepareNewTurn(false);
         SetChatState(ChatState.Listening);
@@ -222,6 +223,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
         CancelSpeculativeBargeIn();
         WakeMonitor?.OnEnteredRealtime();
         isRealtimeMode = true;
+        ForgetHeldOffSpeech();
         isSendingAudio = false;
         lock (audioPreRoll) audioPreRoll.Clear();
         ClearPlayback();
@@ -250,6 +252,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
     public void SwitchToPttMode()
     {
         isRealtimeMode = false;
+        ForgetHeldOffSpeech();
         exitChatPendingTalkId = -1;
         isSendingAudio = false;
         CancelSpeculativeBargeIn();
