@@ -219,6 +219,10 @@ public sealed partial class AppManager : Component, INetworkEventListener
 
     public void SwitchToRealtimeMode()
     {
+        // A push-to-talk turn still held: close it first. Its microphone records without the detector
+        // and would otherwise stay open as it is (a start while recording does nothing), leaving
+        // hands-free mode deaf, and the service would wait for the turn's stop.
+        if (!isRealtimeMode && isSendingAudio) StopTalking();
         exitChatPendingTalkId = -1;
         CancelSpeculativeBargeIn();
         WakeMonitor?.OnEnteredRealtime();
