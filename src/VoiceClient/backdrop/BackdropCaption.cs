@@ -53,6 +53,7 @@ public sealed class BackdropCaption : Component
         {
             app.OnTextReceived += OnText;
             app.OnPttStarted += Clear;
+            app.OnAnswerCut += Clear;
             subscribed = app;
         }
     }
@@ -62,6 +63,7 @@ public sealed class BackdropCaption : Component
         if (subscribed == null) return;
         subscribed.OnTextReceived -= OnText;
         subscribed.OnPttStarted -= Clear;
+        subscribed.OnAnswerCut -= Clear;
         subscribed = null;
     }
 
@@ -98,7 +100,7 @@ public sealed class BackdropCaption : Component
         ApplyShown("");
     }
 
-    /// <summary>Handler of the start of a push-to-talk turn.</summary>
+    /// <summary>Handler of the start of a push-to-talk turn and of an answer cut off by a barge-in.</summary>
     public void Clear()
     {
         typeTarget = "";

@@ -68,6 +68,7 @@ public sealed partial class AppManager
         bargeTimeout = null;
         StopPlayback();
         audioHelper?.UnduckPlayback();
+        OnAnswerCut?.Invoke();
         SetChatState(isSendingAudio ? ChatState.Listening : ChatState.Processing);
     }
 
