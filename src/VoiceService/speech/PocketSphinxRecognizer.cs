@@ -79,7 +79,7 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         var heard = describer.Recognize(pcm, cancel);
         if (heard.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds) return heard;
         var copy = pcm.ToArray();
-        new SoftVoiceGain().Apply(copy);
+        SoftVoiceGain.ApplyWhole(copy);
         IntPtr d = Acquire(cancel, Timeout.Infinite);
         if (d == IntPtr.Zero) return heard;
         bool ok = false;
@@ -231,15 +231,14 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         public void Feed(ReadOnlySpan<short> pcm)
         {
             if (Volatile.Read(ref done) != 0) return;
-            var copy = pcm.ToArray();
-            gain.Apply(copy);
-            frames.Writer.TryWrite(copy);
+            lock (gain) foreach (var piece in gain.Feed(pcm.ToArray())) frames.Writer.TryWrite(piece);
         }
 
         public RecognitionResult Finish(ReadOnlySpan<short> wholeTurn, CancellationToken cancel)
         {
             var heard = owner.describer.Recognize(wholeTurn, cancel);
             if (Interlocked.Exchange(ref done, 1) != 0) return heard;
+            lock (gain) foreach (var piece in gain.Flush()) frames.Writer.TryWrite(piece);
             frames.Writer.TryComplete();
             string? hyp = null;
             bool ok = false;

@@ -95,5 +95,12 @@ public class SoftSpeechTests
         var (errors, words) = WordErrorRate.Count("what is the weather like tomorrow", r.Text);
         var (normalErrors, _) = WordErrorRate.Count("what is the weather like tomorrow", normal.Text);
         Assert.True(errors <= normalErrors + 2, $"soft: {r.Text} ({errors}/{words}); normal: {normal.Text}");
+
+        // Heard while it arrives, as the service feeds a turn: the same.
+        using var stream = ps.BeginStream()!;
+        for (int off = 0; off < soft.Length; off += 960) stream.Feed(soft.AsSpan(off, Math.Min(960, soft.Length - off)));
+        var streamed = stream.Finish(soft, CancellationToken.None);
+        Assert.True(streamed.IsTranscript, streamed.Text);
+        Assert.True(WordErrorRate.Count("what is the weather like tomorrow", streamed.Text).Errors <= normalErrors + 2, streamed.Text);
     }
 }
