@@ -5,8 +5,9 @@ namespace VoiceClient.Core;
 
 // Speech that starts within the processing hold-off opens no turn then. The detector reports one start
 // per utterance, so speech that goes on past the hold-off (a sentence resumed right after the pause
-// that closed its turn) would never be heard at all: it opens its turn when the hold-off ends, with the
-// pre-roll holding its beginning. A speech end first, a new turn or a mode switch forgets it.
+// that closed its turn) would never be heard at all: if the detector is still inside it when the
+// hold-off ends, its turn opens then, with the pre-roll holding its beginning. A speech end first, a
+// new turn or a mode switch forgets it.
 public sealed partial class AppManager
 {
     private Routine? heldOffSpeech;
@@ -26,6 +27,7 @@ public sealed partial class AppManager
         heldOffSpeech = null;
         if (!isRealtimeMode || speculativeBargeIn) yield break;
         if (chatState != ChatState.Processing && chatState != ChatState.Speaking) yield break;
+        if (audioHelper is not { IsUserSpeaking: true }) yield break;
         Log.InfoFormat("[{0}] speech held off goes on: opening its turn state={1}", Tag, chatState);
         BeginUserTurn(true);
     }

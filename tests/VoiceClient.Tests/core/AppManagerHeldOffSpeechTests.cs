@@ -22,6 +22,7 @@ public class AppManagerHeldOffSpeechTests
         rig.Audio.RaiseSpeechStart();
         rig.Audio.RaiseVadEnd();
         rig.AdvanceMs(afterMs);
+        rig.Audio.IsUserSpeaking = true;
         rig.Audio.RaiseSpeechStart();
         return rig;
     }
@@ -53,6 +54,7 @@ public class AppManagerHeldOffSpeechTests
     [InlineData("speech ended first")]
     [InlineData("switched to push-to-talk")]
     [InlineData("the reply ended (detector reset)")]
+    [InlineData("the detector is no longer inside it")]
     public void HeldOffSpeechThatIsOverOpensNothing(string what)
     {
         using var rig = ResumedAfter(200);
@@ -60,6 +62,7 @@ public class AppManagerHeldOffSpeechTests
         {
             case "speech ended first": rig.Audio.RaiseVadEnd(); break;
             case "switched to push-to-talk": rig.App.SwitchToPttMode(); break;
+            case "the detector is no longer inside it": rig.Audio.IsUserSpeaking = false; break;
             default:
                 rig.AudioPacket(50, 0);
                 rig.Audio.RaisePlaybackEnd();
