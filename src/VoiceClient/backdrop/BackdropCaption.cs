@@ -118,6 +118,8 @@ public sealed class BackdropCaption : Component
         while (now + 1e-9 >= typeNext && typeIndex < typeTarget.Length)
         {
             typeIndex++;
+            // Half of a surrogate pair (an emoji, a rare character) is no character to show.
+            if (typeIndex < typeTarget.Length && char.IsSurrogatePair(typeTarget[typeIndex - 1], typeTarget[typeIndex])) typeIndex++;
             typeNext += CharSeconds;
         }
         if (typeIndex != before) ApplyShown(typeTarget.Substring(0, typeIndex));
