@@ -152,6 +152,19 @@ public sealed class SpeechTurnHarness : IBenchHarness
             allWords += words;
         }
         Console.WriteLine($"pocketsphinx WER over {Sentences.Length} sentences x {Voices.Length} voices: {100.0 * allErrors / allWords:0.0}%");
+        // The same sentences said softly (30 dB down: peaks near -34 dBFS, as from across a desk).
+        int softErrors = 0, softWords = 0, silent = 0;
+        foreach (var s in Sentences)
+        {
+            var pcm = Say(s, Voices[0]);
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(pcm[i] / 31.6);
+            var r = ps.Recognize(pcm, CancellationToken.None);
+            if (!r.IsTranscript) silent++;
+            var (e, w) = WordErrorRate.Count(s, r.IsTranscript ? r.Text : "");
+            softErrors += e;
+            softWords += w;
+        }
+        Console.WriteLine($"pocketsphinx WER, voice {Voices[0]} 30 dB softer: {softErrors}/{softWords} = {100.0 * softErrors / softWords:0.0}%, {silent} of {Sentences.Length} turns heard as no speech");
         return 0;
     }
 }

@@ -47,6 +47,7 @@ public sealed partial class AudioHelper
     public bool AecEnabled => NativeVoiceIO.AecEnabled;
     public bool VadIsNeural => vadProcessor?.IsNeural == true;
     public bool IsSpeaking => vadTracker.IsSpeaking;
+    public bool IsUserSpeaking { get { lock (vadGate) return vadTracker.IsSpeaking; } }
     internal int CaptureEpoch => Volatile.Read(ref captureEpoch);
     internal float LastVadProbability => vadProcessor?.LastProbability ?? 0f;
 

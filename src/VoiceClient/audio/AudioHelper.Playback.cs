@@ -363,6 +363,9 @@ public sealed partial class AudioHelper
     {
         if (!ducked) return;
         ducked = false;
+        // The stall clock starts again: the output took nothing while held, which is no stall.
+        lastConsumedSeen = Volatile.Read(ref consumedSamples);
+        lastConsumedAt = Now;
         if (audioSource != null)
         {
             audioSource.Volume = savedVolume > 0.01f ? savedVolume : 1f;

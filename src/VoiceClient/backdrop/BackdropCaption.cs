@@ -53,6 +53,7 @@ public sealed class BackdropCaption : Component
         {
             app.OnTextReceived += OnText;
             app.OnPttStarted += Clear;
+            app.OnAnswerCut += Clear;
             subscribed = app;
         }
     }
@@ -62,6 +63,7 @@ public sealed class BackdropCaption : Component
         if (subscribed == null) return;
         subscribed.OnTextReceived -= OnText;
         subscribed.OnPttStarted -= Clear;
+        subscribed.OnAnswerCut -= Clear;
         subscribed = null;
     }
 
@@ -98,7 +100,7 @@ public sealed class BackdropCaption : Component
         ApplyShown("");
     }
 
-    /// <summary>Handler of the start of a push-to-talk turn.</summary>
+    /// <summary>Handler of the start of a push-to-talk turn and of an answer cut off by a barge-in.</summary>
     public void Clear()
     {
         typeTarget = "";
@@ -116,6 +118,8 @@ public sealed class BackdropCaption : Component
         while (now + 1e-9 >= typeNext && typeIndex < typeTarget.Length)
         {
             typeIndex++;
+            // Half of a surrogate pair (an emoji, a rare character) is no character to show.
+            if (typeIndex < typeTarget.Length && char.IsSurrogatePair(typeTarget[typeIndex - 1], typeTarget[typeIndex])) typeIndex++;
             typeNext += CharSeconds;
         }
         if (typeIndex != before) ApplyShown(typeTarget.Substring(0, typeIndex));

@@ -41,6 +41,7 @@ public sealed partial class AppManager
         isSendingAudio = false;
         audioHelper?.UnduckPlayback();
         audioHelper?.ResetVadState();
+        ForgetHeldOffSpeech();
     }
 
     // Ends a barge-in that a new turn or a mode switch has made moot, so that no late timeout or
@@ -67,6 +68,7 @@ public sealed partial class AppManager
         bargeTimeout = null;
         StopPlayback();
         audioHelper?.UnduckPlayback();
+        OnAnswerCut?.Invoke();
         SetChatState(isSendingAudio ? ChatState.Listening : ChatState.Processing);
     }
 

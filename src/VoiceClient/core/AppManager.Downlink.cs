@@ -240,12 +240,7 @@ public sealed partial class AppManager
     void INetworkEventListener.OnAudioData(byte[] opusData, int talkId)
     {
         if (opusData == null) return;
-        if (playerStreamEnded)
-        {
-            playerStreamEnded = false;
-            streamEndTalkId = -1;
-            audioHelper?.BeginNextStream();
-        }
+        BeginNextStreamIfEnded();
         if (chatState != ChatState.Speaking)
         {
             SetChatState(ChatState.Speaking);
@@ -255,8 +250,24 @@ public sealed partial class AppManager
         audioHelper?.QueueAudio(opusData, talkId);
     }
 
+    private void BeginNextStreamIfEnded()
+    {
+        if (!playerStreamEnded) return;
+        playerStreamEnded = false;
+        streamEndTalkId = -1;
+        audioHelper?.BeginNextStream();
+    }
+
     void INetworkEventListener.OnAudioEnd(int index, int talkId)
     {
+        // A reply without any speech (only punctuation or emoji, or one that failed before its first
+        // sound) is nothing but its end marker: the player must still take it, or its sentences are
+        // never published and the turn stays in Processing. While Speaking the marker joins the stream.
+        if (chatState is ChatState.Processing or ChatState.Idle)
+        {
+            BeginNextStreamIfEnded();
+            audioHelper?.StartPlayer();
+        }
         if (streamEndTalkId < 0) streamEndTalkId = talkId;
         audioHelper?.QueueAudio(new[] { (byte)(index >> 8), (byte)(index & 0xFF) }, talkId);
         Log.InfoFormat("[{0}] Audio stream ended, index={1}", Tag, index);
@@ -275,6 +286,7 @@ public sealed partial class AppManager
         audioHelper?.UnduckPlayback();
         networkClient?.SendPlaybackFinished(-1);
         audioHelper?.ResetVadState();
+        ForgetHeldOffSpeech(); // the detector starts afresh and reports that speech again
         if (isRealtimeMode && exitChatPendingTalkId != -1)
         {
             Log.Info("[AppManager] exit intent after goodbye playback, switch to PTT");

@@ -72,6 +72,7 @@ public sealed partial class AppManager
         if (chatState == ChatState.Processing && EngineTime.UnixMs - lastAsrStopTimestamp < ProcessingHoldoffMs)
         {
             Log.Info("[AppManager] OnSpeechStart ignored (processing holdoff)");
+            HoldOffSpeechStart();
             return;
         }
         BeginUserTurn(chatState == ChatState.Processing || chatState == ChatState.Speaking);
@@ -80,6 +81,7 @@ public sealed partial class AppManager
     /// <summary>Opens a realtime turn, sending the pre-roll ahead of the live packets.</summary>
     public void BeginUserTurn(bool barge)
     {
+        ForgetHeldOffSpeech();
         byte[][] flushed;
         lock (audioPreRoll)
         {
@@ -114,6 +116,7 @@ public sealed partial class AppManager
     public void OnVadEnd()
     {
         lastAsrStopTimestamp = EngineTime.UnixMs;
+        ForgetHeldOffSpeech();
         if (!isRealtimeMode) return;
         if (chatState == ChatState.Listening)
         {

@@ -193,6 +193,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
     {
         WakeMonitor?.OnEnteredRealtime();
         isRealtimeMode = realtimeMode;
+        ForgetHeldOffSpeech();
         ClearPlayback();
         PrepareNewTurn(false);
         SetChatState(ChatState.Listening);
@@ -218,10 +219,15 @@ public sealed partial class AppManager : Component, INetworkEventListener
 
     public void SwitchToRealtimeMode()
     {
+        // A push-to-talk turn still held: close it first. Its microphone records without the detector
+        // and would otherwise stay open as it is (a start while recording does nothing), leaving
+        // hands-free mode deaf, and the service would wait for the turn's stop.
+        if (!isRealtimeMode && isSendingAudio) StopTalking();
         exitChatPendingTalkId = -1;
         CancelSpeculativeBargeIn();
         WakeMonitor?.OnEnteredRealtime();
         isRealtimeMode = true;
+        ForgetHeldOffSpeech();
         isSendingAudio = false;
         lock (audioPreRoll) audioPreRoll.Clear();
         ClearPlayback();
@@ -250,6 +256,7 @@ public sealed partial class AppManager : Component, INetworkEventListener
     public void SwitchToPttMode()
     {
         isRealtimeMode = false;
+        ForgetHeldOffSpeech();
         exitChatPendingTalkId = -1;
         isSendingAudio = false;
         CancelSpeculativeBargeIn();

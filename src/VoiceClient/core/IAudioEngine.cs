@@ -21,6 +21,8 @@ public interface IAudioEngine
     Action<float>? OnPlaybackRms { get; set; }
 
     bool IsCaptureLive { get; }
+    /// <summary>The detector is inside an utterance (its start reported, its end not yet).</summary>
+    bool IsUserSpeaking => false;
     /// <summary>Does nothing when already recording; waits for the microphone permission when needed.</summary>
     void StartRecord(bool realtimeMode);
     void StopRecord();

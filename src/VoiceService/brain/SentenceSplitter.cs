@@ -19,7 +19,8 @@ public sealed class SentenceSplitter
             if (c == '.' && pending.Length > 1 && !char.IsDigit(pending[^2])) end = true;
             // A very long run without punctuation is cut at a comma or at the limit, so speech can start.
             if (!end && pending.Length >= MaxSentence && c is '，' or ',' or ' ') end = true;
-            if (!end && pending.Length >= MaxSentence * 2) end = true;
+            // Never between the halves of a surrogate pair (an emoji): each half alone is no character.
+            if (!end && pending.Length >= MaxSentence * 2 && !char.IsHighSurrogate(c)) end = true;
             if (end) Flush(done);
         }
         return done;

@@ -13,6 +13,8 @@ internal sealed class VoiceSession
 {
     public const int MaxTurnSamples = 16000 * 60;
     private const double ReplyGraceSeconds = 1.0;
+    // How long a client waits for a confirmation after a speculative turn's speech ended (3 s), and a margin.
+    private const double ClientVetoWaitSeconds = 3.5;
     // Speech frames a reply keeps queued ahead of the pacer (1.44 s), refilled this many at a time.
     private const int LeadFrames = 24;
     private const int ChunkFrames = 8;
@@ -95,7 +97,11 @@ internal sealed class VoiceSession
         if (r == null || r.Tid == forTid || r.ClientFinished) return false;
         if (!r.Stream.Finished) return true;
         double since = (ctx.Pacer.Now - r.Stream.FinishedAt) / (double)System.Diagnostics.Stopwatch.Frequency;
-        return since < ReplyGraceSeconds;
+        // A client holds the reply paused while it waits to hear about a speculative turn, so it plays
+        // on for that long after the last frame left: the open one, and each one vetoed earlier.
+        double paused = r.ClientPausedSeconds;
+        if (turn is { Speculative: true, Confirmed: false } open) paused += (Environment.TickCount64 - open.StartedMs) / 1000.0;
+        return since < ReplyGraceSeconds + paused;
     }
 
     private void BeginListening(int tid, bool stopPlayback, bool implicitStart)
@@ -184,6 +190,8 @@ internal sealed class VoiceSession
             }
             if (t.Speculative && !t.Confirmed)
             {
+                // The client learns of the veto only by its own wait after the turn's speech ended.
+                if (reply is { } r && r.Tid != tid) r.ClientPausedSeconds += (Environment.TickCount64 - t.StartedMs) / 1000.0 + ClientVetoWaitSeconds;
                 Interlocked.Increment(ref ctx.Counters.bargeInsVetoed);
                 Log.InfoFormat("[VoiceSession] {0} barge-in vetoed tid={1}: no speech in {2:0.00} s", ClientId, tid, t.Samples / 16000.0);
                 t.DropStream();
@@ -379,6 +387,8 @@ internal sealed class VoiceSession
         public bool Speculative { get; }
         public bool Confirmed { get; set; }
         public BargeInRule Rule { get; } = new();
+        /// <summary>When the turn opened (TickCount64 ms).</summary>
+        public long StartedMs { get; } = Environment.TickCount64;
         public int Samples { get; private set; }
         public int BadPackets { get; set; }
         /// <summary>When the last audio frame arrived (TickCount64 ms); 0 = none yet.</summary>
@@ -422,6 +432,8 @@ internal sealed class VoiceSession
         public CancellationTokenSource Cancel { get; } = new();
         public volatile bool ClientFinished;
         public volatile int LastSentence = -1;
+        /// <summary>How long the client may have held this reply paused (vetoed speculative turns); under the session's lock.</summary>
+        public double ClientPausedSeconds;
 
         public ReplyRun(int tid, ReplyStream stream)
         {

@@ -79,6 +79,7 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         var heard = describer.Recognize(pcm, cancel);
         if (heard.SpeechSeconds < WhisperRecognizer.MinSpeechSeconds) return heard;
         var copy = pcm.ToArray();
+        SoftVoiceGain.ApplyWhole(copy);
         IntPtr d = Acquire(cancel, Timeout.Infinite);
         if (d == IntPtr.Zero) return heard;
         bool ok = false;
@@ -210,6 +211,7 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
         private readonly Channel<short[]> frames = Channel.CreateBounded<short[]>(new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
         private readonly Task worker;
         private readonly IntPtr decoder;
+        private readonly SoftVoiceGain gain = new();
         private volatile bool failed, dropped;
         private int done;
 
@@ -228,13 +230,15 @@ public sealed partial class PocketSphinxRecognizer : IStreamingRecognizer, IDisp
 
         public void Feed(ReadOnlySpan<short> pcm)
         {
-            if (Volatile.Read(ref done) == 0) frames.Writer.TryWrite(pcm.ToArray());
+            if (Volatile.Read(ref done) != 0) return;
+            lock (gain) foreach (var piece in gain.Feed(pcm.ToArray())) frames.Writer.TryWrite(piece);
         }
 
         public RecognitionResult Finish(ReadOnlySpan<short> wholeTurn, CancellationToken cancel)
         {
             var heard = owner.describer.Recognize(wholeTurn, cancel);
             if (Interlocked.Exchange(ref done, 1) != 0) return heard;
+            lock (gain) foreach (var piece in gain.Flush()) frames.Writer.TryWrite(piece);
             frames.Writer.TryComplete();
             string? hyp = null;
             bool ok = false;

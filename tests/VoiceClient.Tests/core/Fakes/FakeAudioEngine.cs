@@ -33,6 +33,8 @@ internal sealed class FakeAudioEngine : Component, IAudioEngine
     public int StartsThatFailToGoLive { get; set; }
     private bool live;
     public bool IsCaptureLive => live;
+    /// <summary>What the engine says of the detector's utterance (tests set it).</summary>
+    public bool IsUserSpeaking { get; set; }
 
     public List<(byte[] Payload, int TalkId)> Queued { get; } = new();
 
