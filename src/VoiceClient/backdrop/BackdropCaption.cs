@@ -53,7 +53,6 @@ public sealed class BackdropCaption : Component
         {
             app.OnTextReceived += OnText;
             app.OnPttStarted += Clear;
-            app.OnAnswerCut += Clear;
             subscribed = app;
         }
     }
@@ -63,7 +62,6 @@ public sealed class BackdropCaption : Component
         if (subscribed == null) return;
         subscribed.OnTextReceived -= OnText;
         subscribed.OnPttStarted -= Clear;
-        subscribed.OnAnswerCut -= Clear;
         subscribed = null;
     }
 
@@ -100,7 +98,7 @@ public sealed class BackdropCaption : Component
         ApplyShown("");
     }
 
-    /// <summary>Handler of the start of a push-to-talk turn and of an answer cut off by a barge-in.</summary>
+    /// <summary>Handler of the start of a push-to-talk turn.</summary>
     public void Clear()
     {
         typeTarget = "";

@@ -68,7 +68,6 @@ public sealed partial class AppManager
         bargeTimeout = null;
         StopPlayback();
         audioHelper?.UnduckPlayback();
-        OnAnswerCut?.Invoke();
         SetChatState(isSendingAudio ? ChatState.Listening : ChatState.Processing);
     }
 
