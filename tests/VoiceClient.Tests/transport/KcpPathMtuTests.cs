@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using VoiceClient.Engine;
 using VoiceClient.Network;
 
@@ -137,72 +136,6 @@ public class KcpPathMtuTests
         Assert.False(link.A.PathMtuReduced);
         Assert.Equal(KcpManager.KcpMtu, link.A.PackLimit);
     }
-
-    /// <summary>A loopback relay that drops every datagram over the size given, both ways.</summary>
-    internal sealed class SmallPathRelay : IDisposable
-    {
-        private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        private readonly Socket back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        private readonly int max;
-        private volatile EndPoint? client;
-        private volatile bool running = true;
-        private readonly Thread up, down;
-
-        public SmallPathRelay(IPEndPoint server, int max)
-        {
-            this.max = max;
-            front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            back.Connect(server);
-            up = new Thread(Up) { IsBackground = true };
-            down = new Thread(Down) { IsBackground = true };
-            up.Start();
-            down.Start();
-        }
-
-        public int Port => ((IPEndPoint)front.LocalEndPoint!).Port;
-
-        private void Up()
-        {
-            var buf = new byte[65536];
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            while (running)
-            {
-                try
-                {
-                    int n = front.ReceiveFrom(buf, ref from);
-                    client = from;
-                    if (n <= max) back.Send(buf.AsSpan(0, n));
-                }
-                catch (Exception) when (!running) { return; }
-                catch (SocketException) { }
-            }
-        }
-
-        private void Down()
-        {
-            var buf = new byte[65536];
-            while (running)
-            {
-                try
-                {
-                    int n = back.Receive(buf);
-                    if (client is { } c && n <= max) front.SendTo(buf.AsSpan(0, n), c);
-                }
-                catch (Exception) when (!running) { return; }
-                catch (SocketException) { }
-            }
-        }
-
-        public void Dispose()
-        {
-            running = false;
-            front.Close();
-            back.Close();
-            up.Join(1000);
-            down.Join(1000);
-        }
-    }
 }
 
 /// <summary>The client's transport on a loopback path that drops datagrams over 576 bytes.</summary>
@@ -218,12 +151,12 @@ public class KcpManagerPathMtuTests
         var echoed = new List<byte[]>();
         using var listener = new KcpListener(new IPEndPoint(IPAddress.Loopback, 0), 77, (peer, m) => { });
         listener.MessageReceived = (peer, m) => listener.Send(peer, m);
-        using var relay = new KcpPathMtuTests.SmallPathRelay(listener.LocalEndPoint, 576);
+        using var relay = new KcpUdpRelay(listener.LocalEndPoint, seed: 0) { MaxDatagram = 576 };
         using var manager = new KcpManager();
         manager.OnReceived += echoed.Add;
         try
         {
-            manager.Connect("127.0.0.1", relay.Port, 77);
+            manager.Connect("127.0.0.1", relay.EndPoint.Port, 77);
             // Two 400-byte messages per 20 ms flush: packed, every datagram is over the path's 576 bytes.
             var sent = Enumerable.Range(0, 60).Select(i => KcpTestLink.Message(i, 400)).ToList();
             foreach (var m in sent)

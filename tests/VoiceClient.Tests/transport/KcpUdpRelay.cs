@@ -5,7 +5,8 @@ namespace VoiceClient.Tests.Transport;
 
 /// <summary>
 /// A UDP relay on loopback between a client and a server that, towards the client, duplicates,
-/// replays earlier datagrams and mixes in garbage. The client talks to <see cref="EndPoint"/>.
+/// replays earlier datagrams and mixes in garbage, and both ways drops datagrams over
+/// <see cref="MaxDatagram"/> (a small path). The client talks to <see cref="EndPoint"/>.
 /// </summary>
 public sealed class KcpUdpRelay : IDisposable
 {
@@ -34,6 +35,8 @@ public sealed class KcpUdpRelay : IDisposable
     public double Duplicate { get; set; }
     public double Replay { get; set; }
     public double Garbage { get; set; }
+    /// <summary>Datagrams over this size are dropped both ways, as a path with a small MTU and no ICMP back does.</summary>
+    public int MaxDatagram { get; init; } = int.MaxValue;
     /// <summary>Extra datagrams put towards the client.</summary>
     public int Injected;
 
@@ -47,7 +50,7 @@ public sealed class KcpUdpRelay : IDisposable
             {
                 int n = front.ReceiveFrom(buf, ref from);
                 client = from;
-                back.Send(buf.AsSpan(0, n));
+                if (n <= MaxDatagram) back.Send(buf.AsSpan(0, n));
             }
             catch (Exception) when (!running) { return; }
             catch (SocketException) { }
@@ -63,7 +66,7 @@ public sealed class KcpUdpRelay : IDisposable
             {
                 int n = back.Receive(buf);
                 var c = client;
-                if (c == null) continue;
+                if (c == null || n > MaxDatagram) continue;
                 var d = buf.AsSpan(0, n).ToArray();
                 front.SendTo(d, c);
                 lock (history)
