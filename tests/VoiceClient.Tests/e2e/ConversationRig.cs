@@ -46,6 +46,8 @@ public sealed class ConversationRig : IDisposable
     /// <summary>Rig time of the first non-zero sample the output device pulled; reset by <see cref="ResetFirstSound"/>.</summary>
     public double FirstSoundAt { get; private set; } = double.NaN;
 
+    private readonly IVoiceCapturePlatform? savedCapture;
+
     public ConversationRig(E2eService service, bool kcp, string? uuid = null)
     {
         Service = service;
@@ -65,6 +67,10 @@ public sealed class ConversationRig : IDisposable
         Output.BlockRendered += OnBlockRendered;
         AudioHelper.VadProcessorFactory = () => new VadProcessor();
         TtsAudioProbe.ResetForTests();
+        // The scripted microphone is heard as it is: no echo-cancelled platform capture that an in-process app run
+        // before this one may have installed.
+        savedCapture = NativeVoiceIO.Platform;
+        NativeVoiceIO.Platform = null;
 
         UserManager.ResetInstance();
         TransportPreference.SetMode(kcp ? TransportPreference.Kcp : TransportPreference.Udp);
@@ -210,6 +216,7 @@ public sealed class ConversationRig : IDisposable
         Host.Dispose();
         foreach (var d in owned) d.Dispose();
         AudioSystem.Shutdown();
+        NativeVoiceIO.Platform = savedCapture;
         AppManager.Collaborators = new DefaultAppCollaborators();
         TtsAudioProbe.ResetForTests();
         VoiceClient.Engine.Log.RemoveSink(Log);
