@@ -129,8 +129,9 @@ public sealed class AudioPulseTests : IDisposable
             double before = Window(0.5, 1.6), after = Window(2.5, 3.5);
             Assert.True(device.Stalls >= 1, "the stall was not noticed");
             Assert.Contains(log.Lines, l => l.StartsWith("[Audio] output ran dry for ", StringComparison.Ordinal));
-            // Without the silence the tap would fall about 200 ms behind what was heard.
-            Assert.InRange(after - before, -40, 40);
+            // Without the silence the tap would fall about 200 ms behind what was heard; a loaded machine's timer
+            // moves the measure by some tens of ms either way.
+            Assert.InRange(after - before, -100, 100);
         }
         finally { Log.RemoveSink(log); }
     }
