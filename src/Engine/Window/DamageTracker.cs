@@ -345,17 +345,17 @@ internal sealed class DamageTracker
             if (!CastsShadow(r)) continue;
             int n = CasterParts(r, out var caster);
             if (!Finite(caster.Min) || !Finite(caster.Max)) continue;
-            var casterParts = parts.AsSpan(0, n);
+            var casterCorners = Corners(caster, parts.AsSpan(0, n));
             var all = default(PixelRect);
             for (int j = 0; j < receivers.Count; j++)
             {
                 if (ReferenceEquals(receivers[j].Renderer, r))
                 {
                     // Its own shadow falls on itself (hair on a face): inside what it covers anyway.
-                    receiverShadows[j] = receiverShadows[j].Union(ScreenRect(caster, casterParts, cameras));
+                    receiverShadows[j] = receiverShadows[j].Union(ScreenRect(casterCorners, cameras));
                     continue;
                 }
-                var rect = ShadowOn(caster, casterParts, receivers[j].Box, d, cameras);
+                var rect = ShadowOn(caster, casterCorners, receivers[j].Box, d, cameras);
                 receiverShadows[j] = receiverShadows[j].Union(rect);
                 all = all.Union(rect);
             }
@@ -490,26 +490,32 @@ internal sealed class DamageTracker
     private PixelRect ScreenRect(Renderer r, ReadOnlySpan<Camera> cameras)
     {
         int n = CasterParts(r, out var b);
-        return ScreenRect(b, parts.AsSpan(0, n), cameras);
+        if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, projWidth, projHeight);
+        return ScreenRect(Corners(b, parts.AsSpan(0, n)), cameras);
     }
 
-    /// <summary>The pixels a box covers, or its parts together when there are parts.</summary>
-    private PixelRect ScreenRect(Bounds b, ReadOnlySpan<Bounds> boxParts, ReadOnlySpan<Camera> cameras)
+    /// <summary>
+    /// All corners at once: a vertex between two parts lies between them on screen even where both parts' own
+    /// rectangles fall off its edges.
+    /// </summary>
+    private PixelRect ScreenRect(ReadOnlySpan<Vector3> points, ReadOnlySpan<Camera> cameras)
     {
-        if (!Finite(b.Min) || !Finite(b.Max)) return new PixelRect(0, 0, projWidth, projHeight);
         var rect = default(PixelRect);
-        if (boxParts.IsEmpty)
-        {
-            foreach (var cam in cameras) rect = rect.Union(Project(cam, b.Min, b.Max));
-            return rect;
-        }
-        // All corners at once: a vertex between two parts lies between them on screen even where both parts'
-        // own rectangles fall off its edges.
-        int n = boxParts.Length * 8;
-        if (corners.Length < n) corners = new Vector3[n * 2];
-        for (int c = 0; c < n; c++) corners[c] = Corner(boxParts[c >> 3].Min, boxParts[c >> 3].Max, c & 7);
-        foreach (var cam in cameras) rect = rect.Union(Project(cam, corners.AsSpan(0, n)));
+        foreach (var cam in cameras) rect = rect.Union(Project(cam, points));
         return rect;
+    }
+
+    /// <summary>The corners of a box's parts, or of the box itself when it has none (valid until the next call).</summary>
+    private ReadOnlySpan<Vector3> Corners(Bounds box, ReadOnlySpan<Bounds> boxParts)
+    {
+        int n = Math.Max(boxParts.Length, 1) * 8;
+        if (corners.Length < n) corners = new Vector3[n * 2];
+        for (int c = 0; c < n; c++)
+        {
+            var from = boxParts.IsEmpty ? box : boxParts[c >> 3];
+            corners[c] = Corner(from.Min, from.Max, c & 7);
+        }
+        return corners.AsSpan(0, n);
     }
 
     /// <summary>
@@ -517,7 +523,7 @@ internal sealed class DamageTracker
     /// caster's corners carried along the light onto its plane; any other the part of its box that the caster's
     /// box, swept along the light until it has passed the receiver, overlaps.
     /// </summary>
-    private PixelRect ShadowOn(Bounds caster, ReadOnlySpan<Bounds> casterParts, Bounds box, Vector3 d, ReadOnlySpan<Camera> cameras)
+    private PixelRect ShadowOn(Bounds caster, ReadOnlySpan<Vector3> casterCorners, Bounds box, Vector3 d, ReadOnlySpan<Camera> cameras)
     {
         var size = box.Size;
         float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
@@ -527,13 +533,12 @@ internal sealed class DamageTracker
             float plane = box.Center[a];
             // The light carries straight lines to straight lines: the parts' corners on the plane hold the
             // shadow of every vertex as the one box's corners do, more tightly.
-            int count = casterParts.IsEmpty ? 8 : casterParts.Length * 8;
+            int count = casterCorners.Length;
             if (onPlaneBuffer.Length < count) onPlaneBuffer = new Vector3[count * 2];
             var onPlane = onPlaneBuffer.AsSpan(0, count);
             for (int c = 0; c < count; c++)
             {
-                var from = casterParts.IsEmpty ? caster : casterParts[c >> 3];
-                var p = Corner(from.Min, from.Max, c & 7);
+                var p = casterCorners[c];
                 onPlane[c] = p + d * ((plane - p[a]) / d[a]);
             }
             // Two covers of the shadow, each a little loose in its own way: the points' own outline on screen, and

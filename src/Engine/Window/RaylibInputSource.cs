@@ -17,8 +17,8 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
     private readonly bool[] mouse = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
     private readonly KeyLatch[] buttons = new KeyLatch[3];
     private readonly ClickLedger[] ledgers = new ClickLedger[3];
-    private X11RawClicks? rawClicks;
-    private bool rawClicksTried;
+    // The window is open when its input source is made.
+    private X11RawClicks? rawClicks = X11RawClicks.Open();
     private readonly Touch[] touches = new Touch[10];
     private readonly bool[] hadTouch = new bool[10];
     private readonly Vector2[] lastTouch = new Vector2[10];
@@ -57,11 +57,6 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
             latches[(int)keys[i]].Update(isDown, pressed, released, wasQueued);
         }
         int height = Raylib.GetScreenHeight();
-        if (!rawClicksTried)
-        {
-            rawClicksTried = true;
-            rawClicks = X11RawClicks.Open();
-        }
         rawClicks?.Drain(Raylib.IsCursorOnScreen());
         for (int b = 0; b < 3; b++)
         {
