@@ -208,7 +208,7 @@ public class AppManagerLifecycleTests
         using var host = new HeadlessHost(0.01);
         UserManager.ResetInstance();
         var saved = AppManager.Collaborators;
-        AppManager.Collaborators = new NoCollaborators();
+        AppManager.Collaborators = new NullCollaborators();
         try
         {
             var app = new SceneObject("[AppManager]").AddComponent<AppManager>();
@@ -233,17 +233,5 @@ public class AppManagerLifecycleTests
             AppManager.Collaborators = saved;
             UserManager.ResetInstance();
         }
-    }
-
-    private sealed class NoCollaborators : IAppCollaborators
-    {
-        public INetworkClient? CreateNetworkClient(INetworkEventListener listener) => null;
-        public IAudioEngine? AddAudioEngine(SceneObject host) => null;
-        public void EnsureWakeWordMonitor(SceneObject parent) { }
-        public IWakeWordMonitor? WakeWordMonitor => null;
-        public void EnsureHud() { }
-        public void EnsureStageFramer() { }
-        public void EnsureWallClock() { }
-        public void EnsureWallCaption() { }
     }
 }

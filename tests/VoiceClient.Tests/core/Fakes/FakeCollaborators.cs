@@ -51,3 +51,16 @@ internal sealed class FakeCollaborators : IAppCollaborators
     public void EnsureWallClock() => Log.Add("ensure.WallClock");
     public void EnsureWallCaption() => Log.Add("ensure.WallCaption");
 }
+
+/// <summary>Collaborators that hand the controller nothing: no session, no audio, no scene pieces.</summary>
+internal class NullCollaborators : IAppCollaborators
+{
+    public virtual INetworkClient? CreateNetworkClient(INetworkEventListener listener) => null;
+    public virtual IAudioEngine? AddAudioEngine(SceneObject host) => null;
+    public void EnsureWakeWordMonitor(SceneObject parent) { }
+    public IWakeWordMonitor? WakeWordMonitor => null;
+    public void EnsureHud() { }
+    public void EnsureStageFramer() { }
+    public void EnsureWallClock() { }
+    public void EnsureWallCaption() { }
+}

@@ -16,19 +16,13 @@ internal sealed class LivePlaybackRig : IDisposable
     private readonly IAppCollaborators savedCollaborators = AppManager.Collaborators;
     private readonly Collaborators collab = new();
 
-    private sealed class Collaborators : IAppCollaborators
+    private sealed class Collaborators : NullCollaborators
     {
         public FakeNetworkClient? Net;
         public AudioHelper? Audio;
         public CallLog Log { get; } = new();
-        public INetworkClient? CreateNetworkClient(INetworkEventListener listener) => Net = new FakeNetworkClient(listener, Log);
-        public IAudioEngine? AddAudioEngine(SceneObject host) => Audio = host.AddComponent<AudioHelper>();
-        public void EnsureWakeWordMonitor(SceneObject parent) { }
-        public IWakeWordMonitor? WakeWordMonitor => null;
-        public void EnsureHud() { }
-        public void EnsureStageFramer() { }
-        public void EnsureWallClock() { }
-        public void EnsureWallCaption() { }
+        public override INetworkClient? CreateNetworkClient(INetworkEventListener listener) => Net = new FakeNetworkClient(listener, Log);
+        public override IAudioEngine? AddAudioEngine(SceneObject host) => Audio = host.AddComponent<AudioHelper>();
     }
 
     public LivePlaybackRig(double frameSeconds = 1.0 / 60)
