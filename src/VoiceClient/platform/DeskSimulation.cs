@@ -17,10 +17,16 @@ internal sealed record DeskCondition
     public int GuessMs { get; init; } = 60;
     /// <summary>Microphone clock / loudspeaker clock.</summary>
     public double MicClockRatio { get; init; } = 1.0;
+    /// <summary>The echo path alone runs at this ratio while both devices keep one clock: a sound server
+    /// that resamples between two device clocks inside its graph, so the drift never shows in the timing.</summary>
+    public double EchoPathRatio { get; init; } = 1.0;
     public float EchoGain { get; init; } = 0.6f;
     /// <summary>From this second on the acoustic delay is <see cref="JumpToMs"/> (a device that restarted).</summary>
     public double JumpAtS { get; init; } = -1;
     public int JumpToMs { get; init; }
+    /// <summary>The jump happens halfway through the long silence instead (<see cref="JumpAtS"/> is ignored
+    /// but must be set): a device that restarted while the far end said nothing.</summary>
+    public bool JumpInSilence { get; init; }
     /// <summary>Output stall: the output takes no blocks for this long at <see cref="JumpAtS"/>.</summary>
     public int StallMs { get; init; }
     /// <summary>The loudspeaker's volume is multiplied by this from <see cref="VolumeAtS"/> on (after the tap).</summary>
@@ -50,6 +56,8 @@ internal sealed class DeskRun
     public required List<(int Start, int End)> Near { get; init; }
     /// <summary>Far end playing at reference index i (the output stall leaves a hole).</summary>
     public Func<int, bool>? Playing { get; init; }
+    /// <summary>Sample at which the acoustic delay jumped; -1: it never does.</summary>
+    public int JumpAt { get; init; } = -1;
 }
 
 /// <summary>The figures of one desk run.</summary>
@@ -73,6 +81,7 @@ internal static class DeskSimulation
         var far = new float[length];
         int pos = Rate / 2, k = 0;
         bool silenced = false;
+        int silenceMid = -1;
         while (pos < length)
         {
             for (int s = 0; s < 3 && pos < length; s++, k++)
@@ -85,11 +94,12 @@ internal static class DeskSimulation
             pos += 5 * Rate / 2;
             if (c.SilenceS > 0 && !silenced && pos > length / 3)
             {
+                silenceMid = pos + (int)(c.SilenceS * Rate / 2);
                 pos += (int)(c.SilenceS * Rate);
                 silenced = true;
             }
         }
-        int jumpAt = c.JumpAtS >= 0 ? (int)(c.JumpAtS * Rate) : int.MaxValue;
+        int jumpAt = c.JumpAtS < 0 ? int.MaxValue : c.JumpInSilence && silenceMid >= 0 ? silenceMid : (int)(c.JumpAtS * Rate);
         int stall = c.StallMs * Rate / 1000;
         // What the loudspeaker plays: nothing while the output stalls.
         var played = (float[])far.Clone();
@@ -112,6 +122,7 @@ internal static class DeskSimulation
             after.AsSpan(jumpAt).CopyTo(echo.AsSpan(jumpAt));
         }
         if (c.MicClockRatio != 1.0) echo = SyntheticRoom.Drift(echo, c.MicClockRatio);
+        if (c.EchoPathRatio != 1.0) echo = SyntheticRoom.Drift(echo, c.EchoPathRatio);
         Array.Resize(ref echo, length);
 
         double echoRms = Rms(echo);
@@ -154,6 +165,7 @@ internal static class DeskSimulation
         return new DeskRun
         {
             Reference = far, Mic = SyntheticRoom.ToPcm16(mic), NearOnly = nearOnly, EchoOnly = echoOnly, Near = spans, Playing = playing,
+            JumpAt = jumpAt < length ? jumpAt : -1,
         };
     }
 
@@ -171,7 +183,7 @@ internal static class DeskSimulation
         using var farRef = new FarEndReference(dsp);
         using var ec = new EchoCanceller(dsp, farRef, options ?? new EchoCancellerOptions { InitialDelayMs = c.GuessMs });
         var output = EchoSimulation.Run(ec, farRef, run.Reference, run.Mic, c.MicClockRatio, out _, RunPlaying(run));
-        var fig = Measure(run, output, ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)Rate, ec.Resets, c.JumpAtS >= 0 ? (int)(c.JumpAtS * Rate) : -1);
+        var fig = Measure(run, output, ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)Rate, ec.Resets, run.JumpAt);
         return (output, fig);
     }
 
