@@ -46,7 +46,18 @@ public sealed class AecDeskHarness : IBenchHarness
         new() { Name = "drift+150ppm-bt250-stall", MicClockRatio = 1.00015, DelayMs = 250, JumpAtS = 100, JumpToMs = 250, StallMs = 100, LengthS = 200, Seed = 25 },
         new() { Name = "drift-300ppm-usb", MicClockRatio = 0.9997, DelayMs = 120, Rt60 = 0.6, LengthS = 200, Seed = 26 },
         new() { Name = "drift+100ppm-soft-fan", MicClockRatio = 1.0001, Distortion = "soft", Noise = "fan", LengthS = 200, Seed = 27 },
+        new() { Name = "music", Noise = "music", Seed = 28 },
+        new() { Name = "bluetooth-450ms", DelayMs = 450, Seed = 29 },
+        new() { Name = "restart-to-bt-350ms", DelayMs = 60, JumpAtS = 40, JumpToMs = 350, StallMs = 250, Seed = 30 },
+        new() { Name = "jump-60to400ms", DelayMs = 60, JumpAtS = 40, JumpToMs = 400, Seed = 31 },
+        new() { Name = "silence-3min-drift+100ppm", SilenceS = 180, LengthS = 260, MicClockRatio = 1.0001, Seed = 32 },
+        new() { Name = "volume-up-10dB-clip", VolumeAtS = 37, VolumeGain = 3.16f, Distortion = "clip", Seed = 33 },
+        new() { Name = "bursty-timing", Bursty = true, Seed = 34 },
+        new() { Name = "bursty-drift+100ppm-bt200", Bursty = true, MicClockRatio = 1.0001, DelayMs = 200, LengthS = 200, Seed = 35 },
         new() { Name = "nodrift-10min", LengthS = 600, Seed = 2, Probe = true },
+        new() { Name = "xb-drift+100ppm", Bursty = true, MicClockRatio = 1.0001, LengthS = 200, Seed = 35, Probe = true },
+        new() { Name = "xs-drift+100ppm-bt200", MicClockRatio = 1.0001, DelayMs = 200, LengthS = 200, Seed = 35, Probe = true },
+        new() { Name = "xb-drift-50ppm", Bursty = true, MicClockRatio = 0.99995, LengthS = 200, Seed = 36, Probe = true },
         new() { Name = "drift+100ppm-80s", MicClockRatio = 1.0001, Seed = 2, Probe = true },
     };
 
