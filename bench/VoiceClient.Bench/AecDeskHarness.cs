@@ -55,6 +55,7 @@ public sealed class AecDeskHarness : IBenchHarness
         new() { Name = "bursty-timing", Bursty = true, Seed = 34 },
         new() { Name = "bursty-drift+100ppm-bt200", Bursty = true, MicClockRatio = 1.0001, DelayMs = 200, LengthS = 200, Seed = 35 },
         new() { Name = "nodrift-10min", LengthS = 600, Seed = 2, Probe = true },
+        new() { Name = "xm-music-noecho", Noise = "music", EchoGain = 0.001f, Seed = 28, Probe = true },
         new() { Name = "xb-drift+100ppm", Bursty = true, MicClockRatio = 1.0001, LengthS = 200, Seed = 35, Probe = true },
         new() { Name = "xs-drift+100ppm-bt200", MicClockRatio = 1.0001, DelayMs = 200, LengthS = 200, Seed = 35, Probe = true },
         new() { Name = "xb-drift-50ppm", Bursty = true, MicClockRatio = 0.99995, LengthS = 200, Seed = 36, Probe = true },
