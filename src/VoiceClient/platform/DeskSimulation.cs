@@ -36,8 +36,11 @@ internal sealed record DeskCondition
     public string Distortion { get; init; } = "none";
     /// <summary>Near-end talker level relative to the echo's level at the microphone, dB.</summary>
     public double NearDb { get; init; } = -3;
-    /// <summary>none, fan or keys.</summary>
+    /// <summary>none, fan, keys or music (a melody with harmonics from another player in the room).</summary>
     public string Noise { get; init; } = "none";
+    /// <summary>Device timing as a loaded machine gives it: the output renders 1024-frame blocks at 48 kHz and is
+    /// sometimes late and then catches up at once; the microphone hands over 5-40 ms at a time.</summary>
+    public bool Bursty { get; init; }
     public double LengthS { get; init; } = 80;
     /// <summary>The far end says nothing for this long before its last reply.</summary>
     public double SilenceS { get; init; }
@@ -182,12 +185,55 @@ internal static class DeskSimulation
         var dsp = SpeexDsp.Get()!;
         using var farRef = new FarEndReference(dsp);
         using var ec = new EchoCanceller(dsp, farRef, options ?? new EchoCancellerOptions { InitialDelayMs = c.GuessMs });
-        var output = EchoSimulation.Run(ec, farRef, run.Reference, run.Mic, c.MicClockRatio, out _, RunPlaying(run));
+        var output = c.Bursty ? RunBursty(ec, farRef, run.Reference, run.Mic, c.MicClockRatio, c.Seed)
+            : EchoSimulation.Run(ec, farRef, run.Reference, run.Mic, c.MicClockRatio, out _, RunPlaying(run));
         var fig = Measure(run, output, ec.FirstConvergedAt < 0 ? double.NaN : ec.FirstConvergedAt / (double)Rate, ec.Resets, run.JumpAt);
         return (output, fig);
     }
 
     private static Func<int, bool>? RunPlaying(DeskRun run) => run.Playing;
+
+    /// <summary>
+    /// Drives the canceller with the block timing of a real output and capture on a loaded machine: 341.33-sample
+    /// output blocks (1024 frames at 48 kHz), one time in thirty rendered 20-60 ms late and then caught up at
+    /// once (the queue in front of the device hides it), the microphone read 5-40 ms at a time.
+    /// </summary>
+    public static short[] RunBursty(EchoCanceller ec, FarEndReference far, float[] reference, short[] mic, double micClockRatio, int seed)
+    {
+        var rng = new Random(seed * 7 + 1);
+        var output = new short[mic.Length];
+        var scratch = new short[mic.Length + EchoCanceller.MaxHeldSamples];
+        const double block = 1024 / 3.0;
+        double rendered = 0, nextBlockAt = 0;
+        int written = 0, micPos = 0, outPos = 0;
+        // The output renders ahead of playback by its queue (about three blocks).
+        double lateUntil = -1;
+        for (double ms = 0; micPos < mic.Length; ms += rng.Next(5, 41))
+        {
+            double now = ms * 16.0;
+            if (now >= lateUntil)
+            {
+                while (nextBlockAt <= now + 3 * block)
+                {
+                    rendered += block;
+                    int n = (int)Math.Round(rendered) - written;
+                    if (written < reference.Length) far.Append(reference.AsSpan(written, Math.Min(n, reference.Length - written)));
+                    if (written + n > reference.Length) far.Append(new float[Math.Min(n, written + n - reference.Length)]);
+                    written += n;
+                    nextBlockAt += block;
+                    if (rng.Next(30) == 0) { lateUntil = now + rng.Next(20, 61) * 16.0; break; }
+                }
+            }
+            int due = (int)Math.Min(mic.Length, Math.Round(now * micClockRatio));
+            if (due <= micPos) continue;
+            int got = ec.Process(mic.AsSpan(micPos, due - micPos), scratch);
+            micPos = due;
+            got = Math.Min(got, output.Length - outPos);
+            scratch.AsSpan(0, got).CopyTo(output.AsSpan(outPos));
+            outPos += got;
+        }
+        return output;
+    }
 
     public static DeskFigures Measure(DeskRun run, short[] output, double convergedS, int resets, int jumpAt = -1)
     {
@@ -320,6 +366,24 @@ internal static class DeskSimulation
             {
                 lp += 0.05 * (rng.NextDouble() * 2 - 1 - lp);
                 y[i] += (float)(0.03 * lp + 0.002 * Math.Sin(2 * Math.PI * 120 * i / Rate));
+            }
+        }
+        else if (kind == "music")
+        {
+            // Notes of 150-450 ms with three harmonics and a soft attack, about -35 dBFS.
+            int at = 0;
+            double phase = 0;
+            while (at < y.Length)
+            {
+                int len = Rate * (15 + rng.Next(30)) / 100;
+                double f0 = 220 * Math.Pow(2, rng.Next(24) / 12.0);
+                for (int j = 0; j < len && at + j < y.Length; j++)
+                {
+                    double env = Math.Min(1, j / (0.02 * Rate)) * Math.Exp(-j / (0.4 * Rate));
+                    phase += 2 * Math.PI * f0 / Rate;
+                    y[at + j] += (float)(0.025 * env * (Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.25 * Math.Sin(3 * phase)));
+                }
+                at += len;
             }
         }
         else if (kind == "keys")

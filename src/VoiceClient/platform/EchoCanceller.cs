@@ -43,6 +43,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     private const double MinDriftSpanSamples = 3.0 * Rate;
     /// <summary>Fastest extra rate at which the read position is pulled onto the fitted gap line (0.005 %).</summary>
     private const double MaxPullRate = 0.00005;
+    private const double PullDeadBandSamples = Rate / 1000.0;
+    private const double LostSamples = 40 * Rate / 1000;
     private const int StoppedAfterSamples = Rate / 2;
     private const int ReanchorSamples = Rate / 5;
     private const int DelayMoveSamples = 15 * Rate / 1000;
@@ -84,6 +86,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     private readonly ClockDriftFit driftFit = new();
     private double rateEst;
     private bool drifting, wantDrifting;
+    // The followed ratio was measured from the echo's lag (more exact than the gap's slope under block jitter).
+    private bool rateFromLag;
     // While drifting, the read position follows the fitted gap line plus this (fixed when drift is first
     // followed, so that the alignment the filter has learnt does not move).
     private double driftOffset;
@@ -356,7 +360,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         driftFit.Clear();
         lagFit.Clear();
         if (drifting) Log.Info("[EchoCanceller] clocks in step again");
-        drifting = wantDrifting = false;
+        drifting = wantDrifting = rateFromLag = false;
         rateEst = 0;
         driftOffset = 0;
     }
@@ -369,15 +373,59 @@ public sealed unsafe class EchoCanceller : IDisposable
     {
         double slope = driftFit.Slope, error = driftFit.SlopeError;
         bool clear = driftFit.SpanSamples >= MinDriftSpanSamples && Math.Abs(slope) >= 4 * error;
-        if (!wantDrifting) wantDrifting = clear && Math.Abs(slope) >= MinRateDeviation && LagMoves(-slope);
+        if (!wantDrifting)
+        {
+            if (clear && Math.Abs(slope) >= MinRateDeviation && LagMoves(-slope)) wantDrifting = true;
+            else if (!clear && LagSlides(slope))
+            {
+                // Output blocks and microphone reads of a few tens of ms make the gap too noisy to show a drift
+                // of 100 ppm for the better part of a minute; the echo's own lag shows it within seconds.
+                wantDrifting = true;
+                rateFromLag = true;
+                rateEst = Math.Clamp(-lagFit.Slope, -MaxRateDeviation, MaxRateDeviation);
+                return;
+            }
+        }
         else if (Math.Abs(slope) + 2 * error < MinRateDeviation / 2) wantDrifting = false;
         // Following a ratio the echo does not have makes its lag slide at that ratio: the gap only wandered.
-        else if (LagMoves(rateEst))
+        else if (!rateFromLag && LagMoves(rateEst))
         {
             Log.Info("[EchoCanceller] the echo did not drift with the device timing; not following it");
             wantDrifting = false;
         }
-        if (wantDrifting) rateEst = Math.Clamp(slope, -MaxRateDeviation, MaxRateDeviation);
+        if (wantDrifting && !rateFromLag) rateEst = Math.Clamp(slope, -MaxRateDeviation, MaxRateDeviation);
+    }
+
+    /// <summary>
+    /// Not following yet: the echo's lag slides clearly, by at least 20 ppm, and the gap does not say otherwise
+    /// (its slope has the matching sign, or it is too noisy to tell).
+    /// </summary>
+    private bool LagSlides(double gapSlope)
+    {
+        if (impulseUnavailable || !lagFit.HasFit || lagFit.SpanSamples < 3.0 * Rate) return false;
+        double s = lagFit.Slope;
+        if (Math.Abs(s) < MinRateDeviation || Math.Abs(s) < 4 * lagFit.SlopeError) return false;
+        return driftFit.HasFit && Math.Sign(gapSlope) == -Math.Sign(s);
+    }
+
+    /// <summary>
+    /// Following: the echo's lag still slides by what the followed ratio is off. It corrects the ratio (the gap's
+    /// slope under block jitter is off by a third for a minute); a ratio that comes out near one was no drift.
+    /// </summary>
+    private void RefineDrift()
+    {
+        if (!drifting || !rateFromLag || impulseUnavailable || !lagFit.HasFit || lagFit.SpanSamples < 2.0 * Rate) return;
+        double s = lagFit.Slope;
+        if (Math.Abs(s) < 3 * lagFit.SlopeError || Math.Abs(s) < MinRateDeviation / 4) return;
+        double corrected = rateEst - s;
+        lagFit.Clear();
+        if (Math.Sign(corrected) != Math.Sign(rateEst) || Math.Abs(corrected) < MinRateDeviation / 2)
+        {
+            Log.Info("[EchoCanceller] the echo did not drift with the device timing; not following it");
+            wantDrifting = false;
+            return;
+        }
+        rateEst = Math.Clamp(corrected, -MaxRateDeviation, MaxRateDeviation);
     }
 
     /// <summary>Whether the echo's lag in the filter slides at about the given rate (samples per sample).</summary>
@@ -449,6 +497,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             {
                 gapAnchor = refPos - frameStart + offset;
                 rateEst = 0;
+                rateFromLag = false;
                 Log.Info("[EchoCanceller] clocks in step again");
             }
             drifting = wantDrifting;
@@ -458,6 +507,9 @@ public sealed unsafe class EchoCanceller : IDisposable
         // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
         // small bounded pull keeps it on the fitted line; only an error past 5 ms snaps it to the target.
         double err = Target(frameStart) - refPos;
+        // A ratio measured on the echo itself is followed as it is: the gap's fitted line is the noisier of the
+        // two, and only an alignment plainly lost (40 ms off it) is put back onto it.
+        if (drifting && rateFromLag && Math.Abs(err) <= LostSamples) err = 0;
         if (Math.Abs(err) > SnapSamples)
         {
             refPos += err;
@@ -466,7 +518,9 @@ public sealed unsafe class EchoCanceller : IDisposable
             if (!drifting) gapAnchor = gapSmooth;
         }
         // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
-        double step = drifting ? 1 + rateEst + Math.Clamp(err / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1;
+        // The fitted line's own offset jitters by a few samples under block jitter: within 1 ms it is not pulled to.
+        double pull = Math.Abs(err) <= PullDeadBandSamples ? 0 : err - Math.Sign(err) * PullDeadBandSamples;
+        double step = drifting ? 1 + rateEst + Math.Clamp(pull / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1;
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
@@ -503,11 +557,13 @@ public sealed unsafe class EchoCanceller : IDisposable
         WatchDivergence();
         bool mute = TrackConvergence(reference);
         // Only looked at while there is a drift to confirm or follow: reading the filter out is not free.
-        bool candidate = drifting || (driftFit.HasFit && Math.Abs(driftFit.Slope) >= MinRateDeviation / 2);
+        // (also while the gap is too noisy to rule one out).
+        bool candidate = drifting || (driftFit.HasFit && Math.Abs(driftFit.Slope) + 2 * driftFit.SlopeError >= MinRateDeviation / 2);
         if (candidate && !refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
         {
             lagEvery = 0;
             SampleFilterLag(frameStart);
+            RefineDrift();
         }
         Preprocess(outFrame, output);
         if (mute) output.Clear();
