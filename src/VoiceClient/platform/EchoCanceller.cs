@@ -94,6 +94,18 @@ public sealed unsafe class EchoCanceller : IDisposable
     // Where the direct path sits in the adaptive filter, every 100 ms: the echo's own lag, which moves with
     // drift but not with the jitter or wander of the block timing the gap is measured from.
     private readonly ClockDriftFit lagFit = new(binSamples: 1, maxPoints: 40, fitEveryBins: 5, residualFloor: 2);
+    // The same lag over a longer history, to find an echo that slides while the device timing does not: a
+    // sound server that resamples between two device clocks inside its graph hides their drift from the gap.
+    private readonly ClockDriftFit hiddenFit = new(binSamples: 1, maxPoints: 80, fitEveryBins: 5, residualFloor: 2);
+    // Rate (reference samples per microphone sample, minus one) at which the echo slides with no drift in the
+    // gap, and how far the read position has moved by it; both survive re-anchoring, since the room is the same.
+    private double hiddenRate, hiddenOffset;
+    private int farQuietFrames;
+    // The slide one lag history showed, waiting for the next to agree: a filter relearning an echo that jumped
+    // moves its lag once, a drift keeps moving it.
+    private double pendingHiddenSlope = double.NaN;
+    /// <summary>Fastest drift believed from the filter alone (0.03 %): a lag that moves faster is a jump.</summary>
+    private const double MaxHiddenRate = 0.0003;
     private int[] impulse = Array.Empty<int>();
     private bool impulseUnavailable;
     private int lagEvery;
@@ -165,6 +177,8 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
     public int Resets { get; private set; }
     internal EchoDelayEstimator Estimator => estimator;
+    /// <summary>Drift of the echo followed from the filter alone (its lag sliding while the gap holds), as a rate.</summary>
+    public double HiddenDriftRate => hiddenRate;
     /// <summary>The smoothed render-minus-capture gap the alignment follows, in samples.</summary>
     public double GapSamples => gapSmooth;
 
@@ -214,6 +228,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     {
         long skip = Math.Max(0, samples) + heldCount;
         micIndex += skip;
+        hiddenOffset += hiddenRate * skip;
         micAtLastWrite += skip;
         heldCount = 0;
         anchored = false;
@@ -282,7 +297,7 @@ public sealed unsafe class EchoCanceller : IDisposable
             // The alignment the filter learnt moves by the step exactly (the means' own offset from it cancels):
             // an echo a few ms off costs the filter most of what it knows.
             double offset = Math.Max(0, delaySamples - DelayMarginSamples);
-            gapAnchor = (refPosSet ? refPos - micIndex + offset : gapAnchor) + step;
+            gapAnchor = (refPosSet ? refPos - micIndex + offset - hiddenOffset : gapAnchor) + step;
             gapSmooth = settled;
             refPosSet = false;
             ClearDrift();
@@ -359,6 +374,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     {
         driftFit.Clear();
         lagFit.Clear();
+        ClearHiddenLag();
         if (drifting) Log.Info("[EchoCanceller] clocks in step again");
         drifting = wantDrifting = rateFromLag = false;
         rateEst = 0;
@@ -440,7 +456,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     }
 
     /// <summary>Notes where the filter's largest tap (the direct path) is, when it stands clear of the rest.</summary>
-    private void SampleFilterLag(long frameStart)
+    private void SampleFilterLag(long frameStart, bool gapDrift)
     {
         int n = dsp.EchoImpulseResponse(echo, impulse);
         if (n < 3)
@@ -465,13 +481,43 @@ public sealed unsafe class EchoCanceller : IDisposable
             double den = a - 2 * b + c;
             if (Math.Abs(den) > 1e-9) frac = Math.Clamp(0.5 * (a - c) / den, -0.5, 0.5);
         }
-        lagFit.Add(frameStart, peak + frac);
+        if (gapDrift) lagFit.Add(frameStart, peak + frac);
+        else if (!drifting && !wantDrifting && hiddenFit.Add(frameStart, peak + frac)) JudgeHiddenDrift();
+    }
+
+    private void ClearHiddenLag()
+    {
+        hiddenFit.Clear();
+        pendingHiddenSlope = double.NaN;
+    }
+
+    /// <summary>
+    /// An echo whose lag in the filter slides steadily while the gap shows no drift: the read position is run at
+    /// the rate that holds the lag still. The filter relearns an echo that slides even a sample in ten seconds
+    /// only part of the way, and after a silence it would meet the next reply several samples off.
+    /// </summary>
+    private void JudgeHiddenDrift()
+    {
+        double slope = hiddenFit.Slope, error = hiddenFit.SlopeError;
+        if (hiddenFit.SpanSamples < MinDriftSpanSamples || Math.Abs(slope) < MinRateDeviation || Math.Abs(slope) > MaxHiddenRate
+            || Math.Abs(slope) < 4 * error) return;
+        hiddenFit.Clear();
+        double pending = pendingHiddenSlope;
+        if (double.IsNaN(pending) || Math.Sign(pending) != Math.Sign(slope) || Math.Abs(slope - pending) > 0.5 * Math.Max(Math.Abs(slope), Math.Abs(pending)))
+        {
+            pendingHiddenSlope = slope;
+            return;
+        }
+        pendingHiddenSlope = double.NaN;
+        bool first = hiddenRate == 0;
+        hiddenRate = Math.Clamp(hiddenRate - (slope + pending) / 2, -MaxRateDeviation, MaxRateDeviation);
+        if (first) Log.Info(Log.Format("[EchoCanceller] the echo drifts {0:0.0000} % against the device timing; following it", -hiddenRate * 100));
     }
 
     private double Target(long micSample)
     {
         double offset = Math.Max(0, delaySamples - DelayMarginSamples);
-        return drifting ? micSample + driftFit.GapAt(micSample) - offset + driftOffset : micSample + gapAnchor - offset;
+        return drifting ? micSample + driftFit.GapAt(micSample) - offset + driftOffset : micSample + gapAnchor + hiddenOffset - offset;
     }
 
     /// <summary>The reference for one frame at the steered, fractional position (windowed-sinc interpolation).</summary>
@@ -495,13 +541,14 @@ public sealed unsafe class EchoCanceller : IDisposable
             }
             else
             {
-                gapAnchor = refPos - frameStart + offset;
+                gapAnchor = refPos - frameStart + offset - hiddenOffset;
                 rateEst = 0;
                 rateFromLag = false;
                 Log.Info("[EchoCanceller] clocks in step again");
             }
             drifting = wantDrifting;
             lagFit.Clear();
+            ClearHiddenLag();
         }
         // The read position runs at the measured clock ratio and is otherwise left alone: an echo path that
         // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
@@ -515,12 +562,13 @@ public sealed unsafe class EchoCanceller : IDisposable
             refPos += err;
             err = 0;
             lagFit.Clear();
-            if (!drifting) gapAnchor = gapSmooth;
+            ClearHiddenLag();
+            if (!drifting) gapAnchor = gapSmooth - hiddenOffset;
         }
         // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
         // The fitted line's own offset jitters by a few samples under block jitter: within 1 ms it is not pulled to.
         double pull = Math.Abs(err) <= PullDeadBandSamples ? 0 : err - Math.Sign(err) * PullDeadBandSamples;
-        double step = drifting ? 1 + rateEst + Math.Clamp(pull / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1;
+        double step = drifting ? 1 + rateEst + Math.Clamp(pull / (2.0 * Rate), -MaxPullRate, MaxPullRate) : 1 + hiddenRate;
         long baseIdx = (long)Math.Floor(refPos) - FractionalDelay.HalfTaps;
         int span = (int)Math.Ceiling(step * FrameSamples) + 2 * FractionalDelay.HalfTaps + 2;
         far.Read(baseIdx, refSpan.AsSpan(0, span));
@@ -538,6 +586,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     {
         long frameStart = micIndex;
         micIndex += FrameSamples;
+        if (!drifting) hiddenOffset += hiddenRate * FrameSamples;
         if (echo == IntPtr.Zero)
         {
             Preprocess(micFrame, output);
@@ -559,11 +608,14 @@ public sealed unsafe class EchoCanceller : IDisposable
         // Only looked at while there is a drift to confirm or follow: reading the filter out is not free.
         // (also while the gap is too noisy to rule one out).
         bool candidate = drifting || (driftFit.HasFit && Math.Abs(driftFit.Slope) + 2 * driftFit.SlopeError >= MinRateDeviation / 2);
-        if (candidate && !refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
+        // A lag history across a long silence could join the two sides of a jump into a slope.
+        if (farHold > 0) farQuietFrames = 0;
+        else if (++farQuietFrames == 500) ClearHiddenLag();
+        if (!refStopped && farHold > 0 && !impulseUnavailable && ++lagEvery >= 10)
         {
             lagEvery = 0;
-            SampleFilterLag(frameStart);
-            RefineDrift();
+            SampleFilterLag(frameStart, candidate);
+            if (candidate) RefineDrift();
         }
         Preprocess(outFrame, output);
         if (mute) output.Clear();
@@ -688,6 +740,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         convergedFrames = unconvergedFrames = 0;
         micEma = outEma = 0;
         lagFit.Clear();
+        ClearHiddenLag();
         if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
         if (countReset) Resets++;
     }
