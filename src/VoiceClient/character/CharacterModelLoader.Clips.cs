@@ -10,6 +10,12 @@ public static partial class CharacterModelLoader
     private const int MaxKeys = 20000;
 
     /// <summary>
+    /// Key values of all clips together (a weights key counts once per blend shape): many channels sharing
+    /// one long track cost the file nothing but would each be decoded and kept. Channels past it are left out.
+    /// </summary>
+    internal const long MaxAnimationKeys = 4_000_000;
+
+    /// <summary>
     /// Every glTF animation as a looping clip: translation, rotation and scale of nodes, and morph weights as
     /// blend-shape curves by shape name. Channels that cannot be used are counted in <paramref name="skipped"/>.
     /// </summary>
@@ -17,6 +23,7 @@ public static partial class CharacterModelLoader
     {
         skipped = 0;
         var clips = new List<AnimationClip>();
+        long keysLeft = MaxAnimationKeys;
         foreach (var anim in model.LogicalAnimations)
         {
             float length = anim.Duration;
@@ -26,29 +33,29 @@ public static partial class CharacterModelLoader
             foreach (var ch in anim.Channels)
             {
                 var node = ch.TargetNode;
-                if (node == null || (uint)node.LogicalIndex >= (uint)objects.Length || objects[node.LogicalIndex] is not { } obj) { skipped++; continue; }
+                if (node == null || (uint)node.LogicalIndex >= (uint)objects.Length || objects[node.LogicalIndex] is not { } obj || keysLeft <= 0) { skipped++; continue; }
                 switch (ch.TargetNodePath)
                 {
                     case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
-                        var rk = Keys(rs);
+                        var rk = Keys(rs, ref keysLeft, 1);
                         if (rk.Count == 0) { skipped++; break; }
                         clip.SetRotationCurve(obj.Name, rk.Select(k => k.Time).ToArray(), rk.Select(k => Quaternion.Normalize(Flip(k.Value))).ToArray());
                         used++;
                         break;
                     case PropertyPath.translation when ch.GetTranslationSampler() is { } ts:
-                        var tk = Keys(ts);
+                        var tk = Keys(ts, ref keysLeft, 1);
                         if (tk.Count == 0) { skipped++; break; }
                         clip.SetPositionCurve(obj.Name, tk.Select(k => k.Time).ToArray(), tk.Select(k => Flip(k.Value)).ToArray());
                         used++;
                         break;
                     case PropertyPath.scale when ch.GetScaleSampler() is { } ss:
-                        var sk = Keys(ss);
+                        var sk = Keys(ss, ref keysLeft, 1);
                         if (sk.Count == 0) { skipped++; break; }
                         clip.SetScaleCurve(obj.Name, sk.Select(k => k.Time).ToArray(), sk.Select(k => k.Value).ToArray());
                         used++;
                         break;
                     case PropertyPath.weights when ch.GetMorphSampler() is { } ms && obj.GetComponent<SkinnedMeshRenderer>() is { } smr && shapeMaps.TryGetValue(smr, out var targets):
-                        var mk = Keys(ms);
+                        var mk = Keys(ms, ref keysLeft, Math.Max(1, targets.Length));
                         if (mk.Count == 0) { skipped++; break; }
                         var times = mk.Select(k => k.Time).ToArray();
                         for (int s = 0; s < targets.Length; s++)
@@ -70,8 +77,11 @@ public static partial class CharacterModelLoader
         return clips;
     }
 
-    private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler)
+    /// <summary>The sampler's keys, at most <see cref="MaxKeys"/> and what is left of the budget at <paramref name="width"/> values a key.</summary>
+    private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler, ref long budget, int width)
     {
+        long limit = Math.Min(MaxKeys, budget / width);
+        if (limit <= 0) return new();
         IEnumerable<(float, T)> keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
             ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value))
             : sampler.GetLinearKeys();
@@ -85,7 +95,7 @@ public static partial class CharacterModelLoader
             if (v is Quaternion q && !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f)) break;
             last = t;
             list.Add((t, v));
-            if (list.Count >= MaxKeys) break;
+            if (list.Count >= limit) break;
         }
         if (sampler.InterpolationMode == AnimationInterpolationMode.STEP && list.Count > 1)
         {
@@ -100,6 +110,7 @@ public static partial class CharacterModelLoader
             }
             list = held;
         }
+        budget -= (long)list.Count * width;
         return list;
     }
 }

@@ -253,6 +253,7 @@ internal static class GltfModelCheck
                 if (steps > MaxDepth) throw new Fail($"node {i} lies more than {MaxDepth} levels deep");
             }
         }
+        CheckDrawnParts(root, nodes);
         foreach (var (s, i) in Indexed(Array(root, "skins")))
         {
             var joints = Array(s, "joints");
@@ -284,6 +285,27 @@ internal static class GltfModelCheck
                 if (c.TryGetProperty("target", out var target) && target.ValueKind == JsonValueKind.Object)
                     Index(target, "node", nodes.Count, $"animation {i} channel {j} target", required: false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Parts a model would draw (every primitive of every mesh node) and the joints they carry, counted
+    /// before the parser builds them: a small file can name one mesh from thousands of nodes.
+    /// </summary>
+    private static void CheckDrawnParts(JsonElement root, List<JsonElement> nodes)
+    {
+        var meshes = Array(root, "meshes");
+        var skins = Array(root, "skins");
+        long parts = 0, joints = 0;
+        foreach (var n in nodes)
+        {
+            int mesh = Index(n, "mesh", meshes.Count, "node mesh", required: false);
+            if (mesh < 0) continue;
+            int prims = Array(meshes[mesh], "primitives").Count;
+            if ((parts += prims) > CharacterModelLoader.MaxParts) throw new Fail($"more than {CharacterModelLoader.MaxParts} mesh parts");
+            int skin = Index(n, "skin", skins.Count, "node skin", required: false);
+            if (skin >= 0 && (joints += (long)prims * Array(skins[skin], "joints").Count) > CharacterModelLoader.MaxJointReferences)
+                throw new Fail($"skins too large: more than {CharacterModelLoader.MaxJointReferences} joints over all mesh parts");
         }
     }
 
