@@ -116,4 +116,28 @@ public sealed class ModelBudgetTests : IDisposable
         Assert.Contains($"{bones - clip.Curves.Count} animation channels not used", message);
         SceneObject.Destroy(root);
     }
+
+    [Fact]
+    public void AnExpressionListingOneTargetOverAndOverCostsOnePass()
+    {
+        // A VRM 0.x mouth group that names the same morph target 50 000 times over a 20 000-vertex face.
+        var w = GltfFigure.Build(new FigureOptions { Vrm = 0, Shapes = new[] { "Fcl_MTH_A" }, FaceGrid = 140, SecondFacePrimitive = true });
+        var group = w.Root["extensions"]!["VRM"]!["blendShapeMaster"]!["blendShapeGroups"]![0]!;
+        var binds = group["binds"]!.AsArray();
+        int faceMesh = (int)binds[0]!["mesh"]!;
+        for (int i = 0; i < 50_000; i++) binds.Add(new JsonObject { ["mesh"] = faceMesh, ["index"] = 0, ["weight"] = 0.002 });
+        DefaultCharacter.Register();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var root = CharacterModelLoader.TryCreate(w.WriteGlb(dir.FullName, "many-binds.vrm"), Vector3.Zero, out string message);
+        watch.Stop();
+        Assert.True(root != null, message);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"{watch.Elapsed} to load");
+        // The repeated binds still add up: a weight of 100 plus 50 000 × 0.002 is twice the target.
+        var face = root!.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).First(r => r.SharedMesh!.GetBlendShapeIndex("vrm_aa") >= 0).SharedMesh!;
+        var aa = face.GetBlendShape(face.GetBlendShapeIndex("vrm_aa")).DeltaVertices;
+        var raw = face.GetBlendShape(face.GetBlendShapeIndex("Fcl_MTH_A")).DeltaVertices;
+        int moved = Array.FindIndex(raw, d => d != Vector3.Zero);
+        Assert.True(MathF.Abs(aa[moved].Length() / raw[moved].Length() - 2f) < 1e-2f, $"{aa[moved]} for {raw[moved]}");
+        SceneObject.Destroy(root);
+    }
 }
