@@ -26,7 +26,11 @@ public static partial class CharacterModelLoader
         long keysLeft = MaxAnimationKeys;
         foreach (var anim in model.LogicalAnimations)
         {
-            float length = anim.Duration;
+            float length;
+            // A sampler whose accessors are not what its channel reads (wrong type or count) is the
+            // animation's fault, not the model's: that animation or channel is left out.
+            try { length = anim.Duration; }
+            catch (Exception e) when (IsDataFault(e)) { skipped += anim.Channels.Count; continue; }
             if (!float.IsFinite(length) || length <= 0) continue;
             var clip = new AnimationClip(string.IsNullOrWhiteSpace(anim.Name) ? "clip" + anim.LogicalIndex : ClipName(anim.Name!), length, loop: true);
             int used = 0;
@@ -34,6 +38,8 @@ public static partial class CharacterModelLoader
             {
                 var node = ch.TargetNode;
                 if (node == null || (uint)node.LogicalIndex >= (uint)objects.Length || objects[node.LogicalIndex] is not { } obj || keysLeft <= 0) { skipped++; continue; }
+                try
+                {
                 switch (ch.TargetNodePath)
                 {
                     case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
@@ -71,11 +77,16 @@ public static partial class CharacterModelLoader
                         skipped++;
                         break;
                 }
+                }
+                catch (Exception e) when (IsDataFault(e)) { skipped++; }
             }
             if (used > 0) clips.Add(clip);
         }
         return clips;
     }
+
+    private static bool IsDataFault(Exception e) =>
+        e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException or NotSupportedException or InvalidCastException;
 
     /// <summary>The sampler's keys, at most <see cref="MaxKeys"/> and what is left of the budget at <paramref name="width"/> values a key.</summary>
     private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler, ref long budget, int width)

@@ -864,14 +864,25 @@ public sealed class ForeignModelTests : IDisposable
     [InlineData("short-output")]
     [InlineData("falling-times")]
     [InlineData("weights-short")]
+    // Accessors of a type the channel cannot read: times as pairs, a rotation of scalars, weights as vectors.
+    [InlineData("times-vec2")]
+    [InlineData("rotation-scalars")]
+    [InlineData("weights-vec3")]
     public void ABrokenAnimationIsLeftOutAndTheModelStillLoads(string fault)
     {
         var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" } });
         int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
         int good = w.Scalars(new[] { 0f, 1f });
-        int input = fault == "falling-times" ? w.Scalars(new[] { 0f, 2f, 1f }) : w.Scalars(new[] { 0f, 1f, 2f });
-        int rot = w.Quats(fault == "short-output" ? new[] { Quaternion.Identity, Quaternion.Identity } : new[] { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity });
-        int weights = w.Scalars(fault == "weights-short" ? new[] { 0f, 1f, 0f } : new[] { 0f, 1f, 0f, 1f, 0f, 1f });
+        int input = fault switch
+        {
+            "falling-times" => w.Scalars(new[] { 0f, 2f, 1f }),
+            "times-vec2" => w.Vec2(new[] { Vector2.Zero, Vector2.One, new Vector2(2) }),
+            _ => w.Scalars(new[] { 0f, 1f, 2f }),
+        };
+        int rot = fault == "rotation-scalars" ? w.Scalars(new[] { 0f, 1f, 2f })
+            : w.Quats(fault == "short-output" ? new[] { Quaternion.Identity, Quaternion.Identity } : new[] { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity });
+        int weights = fault == "weights-vec3" ? w.Vec3(Enumerable.Repeat(Vector3.One, 6).ToList())
+            : w.Scalars(fault == "weights-short" ? new[] { 0f, 1f, 0f } : new[] { 0f, 1f, 0f, 1f, 0f, 1f });
         w.Root["animations"] = new JsonArray(
             new JsonObject
             {
