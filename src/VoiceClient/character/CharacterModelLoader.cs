@@ -216,6 +216,13 @@ public static partial class CharacterModelLoader
         info.shapeTargets = shapeMaps;
         root.AddComponent<CharacterClipSource>();
         DefaultCharacter.AddChatComponents(root, demoTalk);
+        if (root.GetComponent<CharacterRigBinder>() is { } rig)
+        {
+            // The model stands at rest here (no clip has run): the jaw's axis is read from this pose, now
+            // when the binder has already found the jaw, else when it binds.
+            if (rig.jaw != null) rig.jawAxis = CharacterRigBinder.LateralAxisOf(rig.jaw, root.Transform);
+            else rig.jawAxisFromPose = true;
+        }
         root.AddComponent<BlendShapeMirror>();
 
         summary = $"{nodes.Count} nodes, {vertexTotal} vertices, {triangles} triangles, {shapeCount} blend shapes, {clips.Count} clips"
