@@ -81,11 +81,20 @@ public sealed class CharacterRigBinder : Component
 
     public void BindBlendShapes()
     {
+        // The face is the mesh with the most shapes among those that have a mouth or eyelid shape at all:
+        // a body with many shapes of its own (corrections, sizes) must not take the face's place.
         SkinnedMeshRenderer? best = null;
+        bool bestIsFace = false;
         foreach (var r in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {
             if (r.SharedMesh == null) continue;
-            if (best == null || r.SharedMesh.BlendShapeCount > best.SharedMesh!.BlendShapeCount) best = r;
+            bool isFace = IsFace(r.SharedMesh);
+            if (best == null || (isFace && !bestIsFace)
+                || (isFace == bestIsFace && r.SharedMesh.BlendShapeCount > best.SharedMesh!.BlendShapeCount))
+            {
+                best = r;
+                bestIsFace = isFace;
+            }
         }
         if (best != null) faceMesh = best;
         var mesh = faceMesh?.SharedMesh;
@@ -110,6 +119,9 @@ public sealed class CharacterRigBinder : Component
         var local = Vector3.Transform(world, Quaternion.Inverse(bone.Rotation));
         return local.LengthSquared() > 1e-12f ? Vector3.Normalize(local) : Vector3.UnitX;
     }
+
+    private static bool IsFace(Mesh mesh) => mesh.BlendShapeCount > 0
+        && (FindShape(mesh, MouthOpenShapes) >= 0 || FindShape(mesh, BlinkLeftShapes) >= 0 || FindShape(mesh, BlinkBothShapes) >= 0);
 
     /// <summary>Lower case (invariant) without spaces, tabs, '-', '.', ':' and '_'.</summary>
     public static string Normalize(string? text)

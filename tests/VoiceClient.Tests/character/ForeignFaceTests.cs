@@ -5,11 +5,11 @@ using VoiceClient.Presentation;
 
 namespace VoiceClient.Tests.Character;
 
-/// <summary>Jaw bones of rigs made elsewhere: built facing away, or with every bone turned along its length.</summary>
+/// <summary>Faces of models made elsewhere: jaw bones built facing away or turned along their length, shapes spread over meshes.</summary>
 [Collection("Engine")]
-public sealed class ForeignJawTests : IDisposable
+public sealed class ForeignFaceTests : IDisposable
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("jaw-");
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("face-");
     private readonly HeadlessHost host = new();
 
     public void Dispose()
@@ -110,6 +110,31 @@ public sealed class ForeignJawTests : IDisposable
         var openInHead = Vector3.Transform(Vector3.Transform(chinLocal, jaw.LocalToWorld), toHead);
         var drop = Vector3.TransformNormal(openInHead - restInHead, head.LocalToWorld);
         Assert.True(drop.Y < -0.01f, $"the chin moved by {drop} on opening");
+        SceneObject.Destroy(root);
+    }
+
+    [Fact]
+    public void ABodyWithMoreShapesOfItsOwnDoesNotTakeTheFacesPlace()
+    {
+        // Corrective and size shapes on the body outnumber the face's mouth and eyelid shapes.
+        var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "eyeBlinkLeft", "eyeBlinkRight" } });
+        var body = w.Root["meshes"]![0]!;
+        var prim = body["primitives"]![0]!;
+        int vertices = (int)w.Root["accessors"]![(int)prim["attributes"]!["POSITION"]!]!["count"]!;
+        string[] own = { "Breathe", "Belly", "Shoulders_Up", "Fit_Jacket", "Fit_Boots", "Muscle" };
+        prim["targets"] = new JsonArray(own.Select(_ => (JsonNode)new JsonObject { ["POSITION"] = w.Vec3(Enumerable.Repeat(new Vector3(0, 0, 0.001f), vertices).ToList()) }).ToArray());
+        body["extras"] = new JsonObject { ["targetNames"] = new JsonArray(own.Select(n => (JsonNode)n).ToArray()) };
+        DefaultCharacter.Register();
+        var root = CharacterModelLoader.TryCreate(w.WriteGlb(dir.FullName, "shapely-body.glb"), Vector3.Zero, out string message);
+        Assert.True(root != null, message);
+        var rig = root!.GetComponent<CharacterRigBinder>()!;
+        var face = rig.faceMesh!;
+        Assert.Equal("Face", face.SharedMesh!.Name);
+        Assert.Equal("jawOpen", face.SharedMesh.GetBlendShapeName(rig.jawBlendIndex));
+        Assert.Equal("eyeBlinkLeft", face.SharedMesh.GetBlendShapeName(rig.blinkLIndex));
+        root.GetComponent<LipSyncDriver>()!.SetPlaybackRms(1f);
+        host.RunFrames(10);
+        Assert.True(face.GetBlendShapeWeight(rig.jawBlendIndex) > 50, $"jaw shape {face.GetBlendShapeWeight(rig.jawBlendIndex)}");
         SceneObject.Destroy(root);
     }
 }
