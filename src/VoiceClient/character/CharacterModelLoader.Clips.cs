@@ -19,7 +19,7 @@ public static partial class CharacterModelLoader
     /// Every glTF animation as a looping clip: translation, rotation and scale of nodes, and morph weights as
     /// blend-shape curves by shape name. Channels that cannot be used are counted in <paramref name="skipped"/>.
     /// </summary>
-    private static List<AnimationClip> BuildClips(ModelRoot model, SceneObject?[] objects, Dictionary<SkinnedMeshRenderer, int[]> shapeMaps, out int skipped)
+    private static List<AnimationClip> BuildClips(ModelRoot model, System.Text.Json.JsonElement json, SceneObject?[] objects, Dictionary<SkinnedMeshRenderer, int[]> shapeMaps, out int skipped)
     {
         skipped = 0;
         var clips = new List<AnimationClip>();
@@ -33,9 +33,10 @@ public static partial class CharacterModelLoader
             catch (Exception e) when (IsDataFault(e)) { skipped += anim.Channels.Count; continue; }
             if (!float.IsFinite(length) || length <= 0) continue;
             var clip = new AnimationClip(string.IsNullOrWhiteSpace(anim.Name) ? "clip" + anim.LogicalIndex : ClipName(anim.Name!), length, loop: true);
-            int used = 0;
+            int used = 0, channel = -1;
             foreach (var ch in anim.Channels)
             {
+                channel++;
                 var node = ch.TargetNode;
                 if (node == null || (uint)node.LogicalIndex >= (uint)objects.Length || objects[node.LogicalIndex] is not { } obj || keysLeft <= 0) { skipped++; continue; }
                 try
@@ -43,7 +44,7 @@ public static partial class CharacterModelLoader
                 switch (ch.TargetNodePath)
                 {
                     case PropertyPath.rotation when ch.GetRotationSampler() is { } rs:
-                        var rk = Keys(rs, ref keysLeft, 1);
+                        var rk = RotationKeys(rs, model, json, anim.LogicalIndex, channel, ref keysLeft);
                         if (rk.Count == 0) { skipped++; break; }
                         clip.SetRotationCurve(obj.Name, rk.Select(k => k.Time).ToArray(), rk.Select(k => Quaternion.Normalize(Flip(k.Value))).ToArray());
                         used++;
@@ -86,16 +87,47 @@ public static partial class CharacterModelLoader
     }
 
     private static bool IsDataFault(Exception e) =>
-        e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException or NotSupportedException or InvalidCastException;
+        e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException or NotSupportedException
+            or InvalidCastException or KeyNotFoundException or NotImplementedException;
+
+    /// <summary>
+    /// A rotation track's keys. The parser cannot read a sparse rotation output (optimisers store a track that
+    /// mostly holds still that way, as the format allows); it is read here as the four-vectors it holds.
+    /// </summary>
+    private static List<(float Time, Quaternion Value)> RotationKeys(IAnimationSampler<Quaternion> sampler, ModelRoot model, System.Text.Json.JsonElement json, int anim, int channel, ref long budget)
+    {
+        try { return Keys(sampler, ref budget, 1); }
+        catch (NotImplementedException) { }
+        var a = json.GetProperty("animations")[anim];
+        var s = a.GetProperty("samplers")[a.GetProperty("channels")[channel].GetProperty("sampler").GetInt32()];
+        var times = model.LogicalAccessors[s.GetProperty("input").GetInt32()].AsScalarArray();
+        var values = model.LogicalAccessors[s.GetProperty("output").GetInt32()].AsVector4Array();
+        bool cubic = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE;
+        // A cubic key is in-tangent, value, out-tangent.
+        int stride = cubic ? 3 : 1, at = cubic ? 1 : 0;
+        int count = Math.Min(times.Count, values.Count / stride);
+        var keys = Enumerable.Range(0, count).Select(i =>
+        {
+            var v = values[i * stride + at];
+            return (times[i], new Quaternion(v.X, v.Y, v.Z, v.W));
+        });
+        return Keys(keys, sampler.InterpolationMode, ref budget, 1);
+    }
 
     /// <summary>The sampler's keys, at most <see cref="MaxKeys"/> and what is left of the budget at <paramref name="width"/> values a key.</summary>
     private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler, ref long budget, int width)
     {
-        long limit = Math.Min(MaxKeys, budget / width);
-        if (limit <= 0) return new();
+        if (Math.Min(MaxKeys, budget / width) <= 0) return new();
         IEnumerable<(float, T)> keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
             ? sampler.GetCubicKeys().Select(k => (k.Key, k.Value.Value))
             : sampler.GetLinearKeys();
+        return Keys(keys, sampler.InterpolationMode, ref budget, width);
+    }
+
+    private static List<(float Time, T Value)> Keys<T>(IEnumerable<(float, T)> keys, AnimationInterpolationMode mode, ref long budget, int width)
+    {
+        long limit = Math.Min(MaxKeys, budget / width);
+        if (limit <= 0) return new();
         var list = new List<(float, T)>();
         float last = float.NegativeInfinity;
         foreach (var (t, v) in keys)
@@ -108,7 +140,7 @@ public static partial class CharacterModelLoader
             list.Add((t, v));
             if (list.Count >= limit) break;
         }
-        if (sampler.InterpolationMode == AnimationInterpolationMode.STEP && list.Count > 1)
+        if (mode == AnimationInterpolationMode.STEP && list.Count > 1)
         {
             // The clip blends between keys; a step holds each value until the next key, so it is written
             // as the held value again just before every change.

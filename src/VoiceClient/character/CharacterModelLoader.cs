@@ -203,7 +203,7 @@ public static partial class CharacterModelLoader
             ? new Avatar(root.Name, true, vrm.HumanBones.Where(kv => (uint)kv.Value < (uint)objects.Length && objects[kv.Value] != null)
                 .ToDictionary(kv => kv.Key, kv => objects[kv.Value].Name))
             : null;
-        var clips = BuildClips(model, objects, shapeMaps, out int skippedChannels);
+        var clips = BuildClips(model, json, objects, shapeMaps, out int skippedChannels);
 
         StageFit.Apply(root, fit, avatar, vrm?.FacesNegativeZ == true);
 
