@@ -249,6 +249,7 @@ public sealed class ForeignModelTests : IDisposable
     [InlineData("byte-indices")]
     [InlineData("short-indices")]
     [InlineData("sparse-positions")]
+    [InlineData("sparse-indices")]
     [InlineData("normalized-texcoords")]
     [InlineData("byte-colours")]
     public void VertexDataLaidOutAsOtherExportersWriteItReadsTheSame(string layout)
@@ -339,6 +340,23 @@ public sealed class ForeignModelTests : IDisposable
                 prim["indices"] = w.Indices(strip);
                 break;
             }
+            case "sparse-indices":
+            {
+                // The last triangle (the only one on the top right corner) written as zeros, put back by a sparse override.
+                attrs["POSITION"] = w.Vec3(ribbon);
+                int idx = w.Indices(strip.Take(27).Concat(new[] { 0, 0, 0 }).ToArray());
+                var at = new byte[] { 27, 28, 29 };
+                var values = new byte[12];
+                for (int k = 0; k < 3; k++) BinaryPrimitives.WriteUInt32LittleEndian(values.AsSpan(k * 4), (uint)strip[27 + k]);
+                w.Root["accessors"]![idx]!["sparse"] = new JsonObject
+                {
+                    ["count"] = 3,
+                    ["indices"] = new JsonObject { ["bufferView"] = w.View(at), ["componentType"] = 5121 },
+                    ["values"] = new JsonObject { ["bufferView"] = w.View(values) },
+                };
+                prim["indices"] = idx;
+                break;
+            }
             case "normalized-texcoords":
                 attrs["POSITION"] = w.Vec3(ribbon);
                 attrs["TEXCOORD_0"] = Packed(w, uv.Select(t => new[] { t.X, t.Y }).ToList(), 5123, normalized: true);
@@ -356,6 +374,7 @@ public sealed class ForeignModelTests : IDisposable
         var b0 = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
         Assert.Equal(1.7f, b0.Size.Y, 2);
         Assert.Equal(0.2f, b0.Size.X, 2);
+        if (layout == "sparse-indices") Assert.Contains(mesh.Triangles, i => Vector3.Distance(mesh.Vertices[i], CharacterModelLoader.Flip(ribbon[11])) < 1e-4f);
         // Each corner keeps its own attributes: find them by position.
         for (int v = 0; v < mesh.VertexCount; v++)
         {
