@@ -62,7 +62,7 @@ public static partial class CharacterModelLoader
                         used++;
                         break;
                     case PropertyPath.weights when ch.GetMorphSampler() is { } ms && obj.GetComponent<SkinnedMeshRenderer>() is { } smr && shapeMaps.TryGetValue(smr, out var targets):
-                        var mk = Keys(ms, ref keysLeft, Math.Max(1, targets.Length));
+                        var mk = MorphKeys(ms, model, json, anim.LogicalIndex, channel, ref keysLeft, Math.Max(1, targets.Length));
                         if (mk.Count == 0) { skipped++; break; }
                         var times = mk.Select(k => k.Time).ToArray();
                         for (int s = 0; s < targets.Length; s++)
@@ -98,10 +98,8 @@ public static partial class CharacterModelLoader
     {
         try { return Keys(sampler, ref budget, 1); }
         catch (NotImplementedException) { }
-        var a = json.GetProperty("animations")[anim];
-        var s = a.GetProperty("samplers")[a.GetProperty("channels")[channel].GetProperty("sampler").GetInt32()];
-        var times = model.LogicalAccessors[s.GetProperty("input").GetInt32()].AsScalarArray();
-        var values = model.LogicalAccessors[s.GetProperty("output").GetInt32()].AsVector4Array();
+        var (times, output) = SamplerAccessors(model, json, anim, channel);
+        var values = output.AsVector4Array();
         bool cubic = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE;
         // A cubic key is in-tangent, value, out-tangent.
         int stride = cubic ? 3 : 1, at = cubic ? 1 : 0;
@@ -115,6 +113,37 @@ public static partial class CharacterModelLoader
     }
 
     /// <summary>The sampler's keys, at most <see cref="MaxKeys"/> and what is left of the budget at <paramref name="width"/> values a key.</summary>
+    /// <summary>A morph-weight track's keys; a sparse output (which the parser cannot group into keys) is grouped here.</summary>
+    private static List<(float Time, float[] Value)> MorphKeys(IAnimationSampler<float[]> sampler, ModelRoot model, System.Text.Json.JsonElement json, int anim, int channel, ref long budget, int width)
+    {
+        try { return Keys(sampler, ref budget, width); }
+        catch (NotImplementedException) { }
+        var (times, output) = SamplerAccessors(model, json, anim, channel);
+        var values = output.AsScalarArray();
+        bool cubic = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE;
+        int stride = cubic ? 3 : 1;
+        int count = times.Count;
+        int targets = count > 0 ? values.Count / (count * stride) : 0;
+        if (targets < 1) return new();
+        var keys = Enumerable.Range(0, count).Select(i =>
+        {
+            // A cubic key is in-tangents, values, out-tangents, a run of one weight per target each.
+            int at = (i * stride + (cubic ? 1 : 0)) * targets;
+            var w = new float[targets];
+            for (int t = 0; t < targets; t++) w[t] = values[at + t];
+            return (times[i], w);
+        });
+        return Keys(keys, sampler.InterpolationMode, ref budget, width);
+    }
+
+    /// <summary>The input times and the output accessor of a channel's sampler, found through the document.</summary>
+    private static (IList<float> Times, Accessor Output) SamplerAccessors(ModelRoot model, System.Text.Json.JsonElement json, int anim, int channel)
+    {
+        var a = json.GetProperty("animations")[anim];
+        var s = a.GetProperty("samplers")[a.GetProperty("channels")[channel].GetProperty("sampler").GetInt32()];
+        return (model.LogicalAccessors[s.GetProperty("input").GetInt32()].AsScalarArray(), model.LogicalAccessors[s.GetProperty("output").GetInt32()]);
+    }
+
     private static List<(float Time, T Value)> Keys<T>(IAnimationSampler<T> sampler, ref long budget, int width)
     {
         if (Math.Min(MaxKeys, budget / width) <= 0) return new();

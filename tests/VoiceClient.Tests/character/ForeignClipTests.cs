@@ -56,4 +56,38 @@ public sealed class ForeignClipTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(curve.Rotations[2], expected)) > 0.9999f, $"{curve.Rotations[2]}, expected {expected}");
         SceneObject.Destroy(root);
     }
+
+    [Fact]
+    public void AMorphWeightTrackStoredSparseMovesItsShape()
+    {
+        // Three keys of two weights, all zero but the second target's at the last key, given by a sparse entry.
+        var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" } });
+        int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
+        int input = w.Scalars(new[] { 0f, 1f, 2f });
+        int output = w.Scalars(new float[6]);
+        var one = new byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(one, 1f);
+        w.Root["accessors"]![output]!["sparse"] = new JsonObject
+        {
+            ["count"] = 1,
+            ["indices"] = new JsonObject { ["bufferView"] = w.View(new byte[] { 5 }), ["componentType"] = 5121 },
+            ["values"] = new JsonObject { ["bufferView"] = w.View(one) },
+        };
+        w.Root["animations"] = new JsonArray(new JsonObject
+        {
+            ["name"] = "Pout",
+            ["samplers"] = new JsonArray(new JsonObject { ["input"] = input, ["output"] = output }),
+            ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = faceNode, ["path"] = "weights" } }),
+        });
+        DefaultCharacter.Register();
+        var root = CharacterModelLoader.TryCreate(w.WriteGlb(dir.FullName, "sparse-weights.glb"), Vector3.Zero, out string message);
+        Assert.True(root != null, message);
+        var clip = root!.GetComponent<CharacterModelInfo>()!.clips.Single();
+        var extra = clip.ShapeCurves.Single(c => c.Shape == "Extra");
+        var jaw = clip.ShapeCurves.Single(c => c.Shape == "jawOpen");
+        Assert.Equal(0f, AnimationClip.SampleShape(extra, 0f), 3);
+        Assert.Equal(100f, AnimationClip.SampleShape(extra, 2f), 3);
+        Assert.Equal(0f, AnimationClip.SampleShape(jaw, 2f), 3);
+        SceneObject.Destroy(root);
+    }
 }
