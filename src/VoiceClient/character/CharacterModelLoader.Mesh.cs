@@ -214,7 +214,7 @@ public static partial class CharacterModelLoader
     private static int[] Triangles(MeshPrimitive prim, int n, string where)
     {
         var mode = prim.DrawPrimitiveType;
-        IList<uint>? idx = prim.IndexAccessor != null ? prim.GetIndices() : null;
+        IList<uint>? idx = prim.IndexAccessor != null ? Indices(prim) : null;
         int count = idx?.Count ?? n;
         uint At(int i) => idx != null ? idx[i] : (uint)i;
         if (idx != null)
@@ -243,6 +243,23 @@ public static partial class CharacterModelLoader
                 break;
         }
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// A primitive's indices. The parser reads sparse index lists (valid, if rare) only as numbers: read
+    /// that way, and exact, as every index is below the vertex budget.
+    /// </summary>
+    private static IList<uint> Indices(MeshPrimitive prim)
+    {
+        var accessor = prim.IndexAccessor;
+        if (accessor.IsSparse)
+        {
+            var numbers = accessor.AsScalarArray();
+            var list = new uint[numbers.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = float.IsFinite(numbers[i]) && numbers[i] >= 0 ? (uint)Math.Min(numbers[i], uint.MaxValue) : uint.MaxValue;
+            return list;
+        }
+        return prim.GetIndices();
     }
 
     private static Vector3[]? ReadDeltas(IReadOnlyDictionary<string, Accessor> acc, string key, int n, string where, int t)

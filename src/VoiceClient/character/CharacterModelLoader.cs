@@ -156,33 +156,23 @@ public static partial class CharacterModelLoader
         var vrm = VrmDocument.Read(json, node => (uint)node < (uint)nodes.Count ? nodes[node].Mesh?.LogicalIndex ?? -1 : -1);
         var meshRenderers = new Dictionary<int, List<SkinnedMeshRenderer>>();
         var shapeMaps = new Dictionary<SkinnedMeshRenderer, int[]>();
-        long vertexTotal = 0, morphTotal = 0, indexTotal = 0, flatLeft = MaxFlatVectors;
-        int triangles = 0, shapeCount = 0;
+        long vertexTotal = 0, morphTotal = 0, indexTotal = 0, flatLeft = MaxFlatVectors, jointRefs = 0;
+        int triangles = 0, shapeCount = 0, parts = 0;
+        var skins = new Dictionary<int, (Transform[], Matrix4x4[])>();
         foreach (var n in nodes)
         {
             if (n.Mesh == null || objects[n.LogicalIndex] is not { } obj) continue;
             var mesh = n.Mesh;
-            var skin = n.Skin;
-            Transform[] bones = Array.Empty<Transform>();
-            Matrix4x4[] binds = Array.Empty<Matrix4x4>();
-            if (skin != null)
-            {
-                bones = new Transform[skin.JointsCount];
-                binds = new Matrix4x4[skin.JointsCount];
-                for (int j = 0; j < skin.JointsCount; j++)
-                {
-                    var (joint, ibm) = skin.GetJoint(j);
-                    bones[j] = objects[joint.LogicalIndex]?.Transform ?? throw new LoadFail($"skin {skin.LogicalIndex} joint {j} is not in the scene");
-                    binds[j] = Flip(ibm);
-                    if (!Finite(binds[j])) throw new LoadFail($"skin {skin.LogicalIndex} has an inverse bind matrix that is not finite");
-                }
-            }
+            var (bones, binds) = SkinOf(n.Skin, objects, skins);
             var prims = mesh.Primitives;
             int made = 0;
             for (int p = 0; p < prims.Count; p++)
             {
                 var prim = prims[p];
                 if (!IsTriangles(prim.DrawPrimitiveType)) continue;
+                if (++parts > MaxParts) throw new LoadFail($"more than {MaxParts} mesh parts");
+                // Every part moves its whole joint list each frame: many parts on a large skin cost as much as many bones.
+                if ((jointRefs += bones.Length) > MaxJointReferences) throw new LoadFail($"skins too large: more than {MaxJointReferences} joints over all mesh parts");
                 // Budgets are checked before anything is allocated: an accessor without data costs the file nothing.
                 long count = prim.GetVertexAccessor("POSITION")?.Count ?? 0;
                 long shapesHere = prim.MorphTargetsCount + (vrm?.Expressions.Count ?? 0);
@@ -213,7 +203,7 @@ public static partial class CharacterModelLoader
             ? new Avatar(root.Name, true, vrm.HumanBones.Where(kv => (uint)kv.Value < (uint)objects.Length && objects[kv.Value] != null)
                 .ToDictionary(kv => kv.Key, kv => objects[kv.Value].Name))
             : null;
-        var clips = BuildClips(model, objects, shapeMaps, out int skippedChannels);
+        var clips = BuildClips(model, json, objects, shapeMaps, out int skippedChannels);
 
         StageFit.Apply(root, fit, avatar, vrm?.FacesNegativeZ == true);
 
@@ -226,6 +216,13 @@ public static partial class CharacterModelLoader
         info.shapeTargets = shapeMaps;
         root.AddComponent<CharacterClipSource>();
         DefaultCharacter.AddChatComponents(root, demoTalk);
+        if (root.GetComponent<CharacterRigBinder>() is { } rig)
+        {
+            // The model stands at rest here (no clip has run): the jaw's axis is read from this pose, now
+            // when the binder has already found the jaw, else when it binds.
+            if (rig.jaw != null) rig.jawAxis = CharacterRigBinder.LateralAxisOf(rig.jaw, root.Transform);
+            else rig.jawAxisFromPose = true;
+        }
         root.AddComponent<BlendShapeMirror>();
 
         summary = $"{nodes.Count} nodes, {vertexTotal} vertices, {triangles} triangles, {shapeCount} blend shapes, {clips.Count} clips"

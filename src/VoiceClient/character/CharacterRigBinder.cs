@@ -42,6 +42,13 @@ public sealed class CharacterRigBinder : Component
 
     public bool HasJaw => jaw != null || jawBlendIndex >= 0;
 
+    /// <summary>
+    /// Set for a model made elsewhere: its jaw bone's own axes may point any way (a rig built facing away,
+    /// or with bones rolled along their length), so on binding <see cref="jawAxis"/> becomes the character's
+    /// left-right axis as the jaw sees it at rest, and the jaw opens downward whatever the bone's frame.
+    /// </summary>
+    public bool jawAxisFromPose;
+
     public void Bind()
     {
         var animator = SceneObject.GetComponentInChildren<Animator>(includeInactive: false);
@@ -60,6 +67,11 @@ public sealed class CharacterRigBinder : Component
         rightEye ??= FindBone(all, RightEyeNames);
         leftBrow ??= FindBone(all, LeftBrowNames);
         rightBrow ??= FindBone(all, RightBrowNames);
+        if (jawAxisFromPose && jaw != null)
+        {
+            jawAxis = LateralAxisOf(jaw, Transform);
+            jawAxisFromPose = false;
+        }
         BindBlendShapes();
         // Bone names go in by concatenation, never into the format string.
         Log.Info("[CharacterRigBinder] jaw=" + Name(jaw) + " head=" + Name(head) + " eyes=" + Name(leftEye) + "/" + Name(rightEye)
@@ -69,11 +81,20 @@ public sealed class CharacterRigBinder : Component
 
     public void BindBlendShapes()
     {
+        // The face is the mesh with the most shapes among those that have a mouth or eyelid shape at all:
+        // a body with many shapes of its own (corrections, sizes) must not take the face's place.
         SkinnedMeshRenderer? best = null;
+        bool bestIsFace = false;
         foreach (var r in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {
             if (r.SharedMesh == null) continue;
-            if (best == null || r.SharedMesh.BlendShapeCount > best.SharedMesh!.BlendShapeCount) best = r;
+            bool isFace = IsFace(r.SharedMesh);
+            if (best == null || (isFace && !bestIsFace)
+                || (isFace == bestIsFace && r.SharedMesh.BlendShapeCount > best.SharedMesh!.BlendShapeCount))
+            {
+                best = r;
+                bestIsFace = isFace;
+            }
         }
         if (best != null) faceMesh = best;
         var mesh = faceMesh?.SharedMesh;
@@ -90,6 +111,17 @@ public sealed class CharacterRigBinder : Component
         browUpIndex = FindShape(mesh, BrowUpShapes);
         smileIndex = FindShape(mesh, SmileShapes);
     }
+
+    /// <summary>The character's +X (its root's, the axis the built-in jaw turns about) in the bone's own frame.</summary>
+    internal static Vector3 LateralAxisOf(Transform bone, Transform root)
+    {
+        var world = Vector3.Transform(Vector3.UnitX, root.Rotation);
+        var local = Vector3.Transform(world, Quaternion.Inverse(bone.Rotation));
+        return local.LengthSquared() > 1e-12f ? Vector3.Normalize(local) : Vector3.UnitX;
+    }
+
+    private static bool IsFace(Mesh mesh) => mesh.BlendShapeCount > 0
+        && (FindShape(mesh, MouthOpenShapes) >= 0 || FindShape(mesh, BlinkLeftShapes) >= 0 || FindShape(mesh, BlinkBothShapes) >= 0);
 
     /// <summary>Lower case (invariant) without spaces, tabs, '-', '.', ':' and '_'.</summary>
     public static string Normalize(string? text)

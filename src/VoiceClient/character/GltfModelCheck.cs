@@ -212,12 +212,15 @@ internal static class GltfModelCheck
             {
                 string where = $"mesh {i} primitive {j}";
                 if (!p.TryGetProperty("attributes", out var attrs) || attrs.ValueKind != JsonValueKind.Object) throw new Fail(where + " has no attributes");
-                foreach (var a in attrs.EnumerateObject()) IndexValue(a.Value, accessors.Count, where + " attribute " + a.Name);
-                Index(p, "indices", accessors.Count, where + " indices", required: false);
+                foreach (var a in attrs.EnumerateObject())
+                    CheckAttributeType(accessors[IndexValue(a.Value, accessors.Count, where + " attribute " + a.Name)], a.Name, where + " attribute " + a.Name, target: false);
+                int indices = Index(p, "indices", accessors.Count, where + " indices", required: false);
+                if (indices >= 0) CheckAttributeType(accessors[indices], "", where + " indices", target: false);
                 Index(p, "material", materials, where + " material", required: false);
                 foreach (var (target, k) in Indexed(Array(p, "targets")))
                     if (target.ValueKind == JsonValueKind.Object)
-                        foreach (var a in target.EnumerateObject()) IndexValue(a.Value, accessors.Count, $"{where} target {k} {a.Name}");
+                        foreach (var a in target.EnumerateObject())
+                            CheckAttributeType(accessors[IndexValue(a.Value, accessors.Count, $"{where} target {k} {a.Name}")], a.Name, $"{where} target {k} {a.Name}", target: true);
             }
         }
         if (nodes.Count > MaxNodes) throw new Fail($"{nodes.Count} nodes, over the {MaxNodes} node limit");
@@ -253,6 +256,7 @@ internal static class GltfModelCheck
                 if (steps > MaxDepth) throw new Fail($"node {i} lies more than {MaxDepth} levels deep");
             }
         }
+        CheckDrawnParts(root, nodes);
         foreach (var (s, i) in Indexed(Array(root, "skins")))
         {
             var joints = Array(s, "joints");
@@ -285,6 +289,55 @@ internal static class GltfModelCheck
                     Index(target, "node", nodes.Count, $"animation {i} channel {j} target", required: false);
             }
         }
+    }
+
+    /// <summary>
+    /// Parts a model would draw (every primitive of every mesh node) and the joints they carry, counted
+    /// before the parser builds them: a small file can name one mesh from thousands of nodes.
+    /// </summary>
+    private static void CheckDrawnParts(JsonElement root, List<JsonElement> nodes)
+    {
+        var meshes = Array(root, "meshes");
+        var skins = Array(root, "skins");
+        long parts = 0, joints = 0;
+        foreach (var n in nodes)
+        {
+            int mesh = Index(n, "mesh", meshes.Count, "node mesh", required: false);
+            if (mesh < 0) continue;
+            int prims = Array(meshes[mesh], "primitives").Count;
+            if ((parts += prims) > CharacterModelLoader.MaxParts) throw new Fail($"more than {CharacterModelLoader.MaxParts} mesh parts");
+            int skin = Index(n, "skin", skins.Count, "node skin", required: false);
+            if (skin >= 0 && (joints += (long)prims * Array(skins[skin], "joints").Count) > CharacterModelLoader.MaxJointReferences)
+                throw new Fail($"skins too large: more than {CharacterModelLoader.MaxJointReferences} joints over all mesh parts");
+        }
+    }
+
+    /// <summary>
+    /// The element type the format gives a vertex attribute (or, with an empty name, indices): a file that
+    /// stores one as another is named here rather than failing inside the parser without saying where.
+    /// Attributes of the application's own (names from "_") and unknown ones are not read and not checked.
+    /// </summary>
+    private static void CheckAttributeType(JsonElement accessor, string semantic, string where, bool target)
+    {
+        string type = accessor.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        int component = (int)Long(accessor, "componentType", 0);
+        string[] allowed;
+        string set = semantic.Contains('_') ? semantic[..semantic.IndexOf('_')] : semantic;
+        if (semantic == "") allowed = new[] { "SCALAR" };
+        else allowed = set switch
+        {
+            "POSITION" or "NORMAL" => new[] { "VEC3" },
+            "TANGENT" => new[] { target ? "VEC3" : "VEC4" },
+            "TEXCOORD" => new[] { "VEC2" },
+            "COLOR" => new[] { "VEC3", "VEC4" },
+            "JOINTS" or "WEIGHTS" => new[] { "VEC4" },
+            _ => System.Array.Empty<string>(),
+        };
+        if (allowed.Length == 0) return;
+        if (System.Array.IndexOf(allowed, type) < 0)
+            throw new Fail($"{where} is {Clip(type)}, not {string.Join(" or ", allowed)}");
+        if (semantic == "" && component is not (5121 or 5123 or 5125))
+            throw new Fail($"{where} are not unsigned integers (component type {component})");
     }
 
     private static readonly string[] NodeTransformParts = { "translation", "rotation", "scale", "matrix" };

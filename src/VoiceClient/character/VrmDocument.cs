@@ -43,7 +43,7 @@ internal sealed class VrmDocument
                 var list = new List<MorphBind>();
                 foreach (var b in binds.EnumerateArray())
                     if (Int(b, "mesh") is int m && Int(b, "index") is int t)
-                        list.Add(new MorphBind(m, t, Math.Clamp(Float(b, "weight") / 100f, 0f, 1f)));
+                        Add(list, new MorphBind(m, t, Math.Clamp(Float(b, "weight") / 100f, 0f, 1f)));
                 if (list.Count > 0) doc.Expressions.TryAdd(shape, list);
             }
         return doc;
@@ -63,10 +63,29 @@ internal sealed class VrmDocument
                 var list = new List<MorphBind>();
                 foreach (var b in binds.EnumerateArray())
                     if (Int(b, "node") is int node && Int(b, "index") is int t && meshOfNode(node) is int m and >= 0)
-                        list.Add(new MorphBind(m, t, Math.Clamp(Float(b, "weight"), 0f, 1f)));
+                        Add(list, new MorphBind(m, t, Math.Clamp(Float(b, "weight"), 0f, 1f)));
                 if (list.Count > 0) doc.Expressions.TryAdd(shape, list);
             }
         return doc;
+    }
+
+    /// <summary>Distinct morph targets one expression moves at most.</summary>
+    internal const int MaxBindsPerExpression = 256;
+
+    /// <summary>
+    /// A bind joins the expression's list; one that names a target already there adds its weight to it.
+    /// Every bind costs a pass over its mesh when the shapes are made, so a file listing one target a
+    /// million times must not cost a million passes.
+    /// </summary>
+    private static void Add(List<MorphBind> list, MorphBind bind)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Mesh == bind.Mesh && list[i].Target == bind.Target)
+            {
+                list[i] = list[i] with { Weight = list[i].Weight + bind.Weight };
+                return;
+            }
+        if (list.Count < MaxBindsPerExpression) list.Add(bind);
     }
 
     private static string? ShapeName0(string preset) => preset switch

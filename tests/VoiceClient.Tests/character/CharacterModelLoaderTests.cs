@@ -297,6 +297,9 @@ public sealed class CharacterModelLoaderTests : IDisposable
     [InlineData("joint-outside-skin", "joint outside its skin")]
     [InlineData("bad-node-index", "refers to")]
     [InlineData("deep-chain", "levels deep")]
+    [InlineData("uv-as-vec3", "attribute TEXCOORD_0 is VEC3, not VEC2")]
+    [InlineData("position-as-vec2", "attribute POSITION is VEC2, not VEC3")]
+    [InlineData("float-indices", "indices are not unsigned integers")]
     [InlineData("empty-accessors-balloon", "blend shapes too large")]
     [InlineData("empty-accessors-vertices", "more than 2000000 vertices")]
     public void MalformedFilesAreRefusedWithOneClearMessage(string fault, string expected)
@@ -327,6 +330,12 @@ public sealed class CharacterModelLoaderTests : IDisposable
             case "json-chunk-too-long": { var b = w.Glb(); BitConverter.GetBytes(0x7FFFFFF0u).CopyTo(b, 12); File.WriteAllBytes(glb, b); return glb; }
             case "accessor-count": Acc(posAcc)["count"] = 100000; break;
             case "accessor-offset": Acc(posAcc)["byteOffset"] = 4096; break;
+            case "uv-as-vec3": root["meshes"]![0]!["primitives"]![0]!["attributes"]!["TEXCOORD_0"] = posAcc; break;
+            case "position-as-vec2":
+                Acc(posAcc)["type"] = "VEC2";
+                Acc(posAcc).AsObject().Remove("min"); Acc(posAcc).AsObject().Remove("max");
+                break;
+            case "float-indices": Acc(idxAcc)["componentType"] = 5126; break;
             case "view-outside-buffer": root["bufferViews"]![0]!["byteOffset"] = 1 << 20; break;
             case "index-out-of-range":
             {

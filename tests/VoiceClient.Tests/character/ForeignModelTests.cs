@@ -249,6 +249,7 @@ public sealed class ForeignModelTests : IDisposable
     [InlineData("byte-indices")]
     [InlineData("short-indices")]
     [InlineData("sparse-positions")]
+    [InlineData("sparse-indices")]
     [InlineData("normalized-texcoords")]
     [InlineData("byte-colours")]
     public void VertexDataLaidOutAsOtherExportersWriteItReadsTheSame(string layout)
@@ -339,6 +340,23 @@ public sealed class ForeignModelTests : IDisposable
                 prim["indices"] = w.Indices(strip);
                 break;
             }
+            case "sparse-indices":
+            {
+                // The last triangle (the only one on the top right corner) written as zeros, put back by a sparse override.
+                attrs["POSITION"] = w.Vec3(ribbon);
+                int idx = w.Indices(strip.Take(27).Concat(new[] { 0, 0, 0 }).ToArray());
+                var at = new byte[] { 27, 28, 29 };
+                var values = new byte[12];
+                for (int k = 0; k < 3; k++) BinaryPrimitives.WriteUInt32LittleEndian(values.AsSpan(k * 4), (uint)strip[27 + k]);
+                w.Root["accessors"]![idx]!["sparse"] = new JsonObject
+                {
+                    ["count"] = 3,
+                    ["indices"] = new JsonObject { ["bufferView"] = w.View(at), ["componentType"] = 5121 },
+                    ["values"] = new JsonObject { ["bufferView"] = w.View(values) },
+                };
+                prim["indices"] = idx;
+                break;
+            }
             case "normalized-texcoords":
                 attrs["POSITION"] = w.Vec3(ribbon);
                 attrs["TEXCOORD_0"] = Packed(w, uv.Select(t => new[] { t.X, t.Y }).ToList(), 5123, normalized: true);
@@ -356,6 +374,7 @@ public sealed class ForeignModelTests : IDisposable
         var b0 = StageFit.MeasureBounds(root, Vector3.Zero, Quaternion.Identity)!.Value;
         Assert.Equal(1.7f, b0.Size.Y, 2);
         Assert.Equal(0.2f, b0.Size.X, 2);
+        if (layout == "sparse-indices") Assert.Contains(mesh.Triangles, i => Vector3.Distance(mesh.Vertices[i], CharacterModelLoader.Flip(ribbon[11])) < 1e-4f);
         // Each corner keeps its own attributes: find them by position.
         for (int v = 0; v < mesh.VertexCount; v++)
         {
@@ -864,14 +883,25 @@ public sealed class ForeignModelTests : IDisposable
     [InlineData("short-output")]
     [InlineData("falling-times")]
     [InlineData("weights-short")]
+    // Accessors of a type the channel cannot read: times as pairs, a rotation of scalars, weights as vectors.
+    [InlineData("times-vec2")]
+    [InlineData("rotation-scalars")]
+    [InlineData("weights-vec3")]
     public void ABrokenAnimationIsLeftOutAndTheModelStillLoads(string fault)
     {
         var w = GltfFigure.Build(new FigureOptions { Shapes = new[] { "jawOpen", "Extra" } });
         int faceNode = w.Root["nodes"]!.AsArray().Count - 1;
         int good = w.Scalars(new[] { 0f, 1f });
-        int input = fault == "falling-times" ? w.Scalars(new[] { 0f, 2f, 1f }) : w.Scalars(new[] { 0f, 1f, 2f });
-        int rot = w.Quats(fault == "short-output" ? new[] { Quaternion.Identity, Quaternion.Identity } : new[] { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity });
-        int weights = w.Scalars(fault == "weights-short" ? new[] { 0f, 1f, 0f } : new[] { 0f, 1f, 0f, 1f, 0f, 1f });
+        int input = fault switch
+        {
+            "falling-times" => w.Scalars(new[] { 0f, 2f, 1f }),
+            "times-vec2" => w.Vec2(new[] { Vector2.Zero, Vector2.One, new Vector2(2) }),
+            _ => w.Scalars(new[] { 0f, 1f, 2f }),
+        };
+        int rot = fault == "rotation-scalars" ? w.Scalars(new[] { 0f, 1f, 2f })
+            : w.Quats(fault == "short-output" ? new[] { Quaternion.Identity, Quaternion.Identity } : new[] { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity });
+        int weights = fault == "weights-vec3" ? w.Vec3(Enumerable.Repeat(Vector3.One, 6).ToList())
+            : w.Scalars(fault == "weights-short" ? new[] { 0f, 1f, 0f } : new[] { 0f, 1f, 0f, 1f, 0f, 1f });
         w.Root["animations"] = new JsonArray(
             new JsonObject
             {
