@@ -5,14 +5,15 @@ namespace VoiceClient.Platform;
 /// (slow, fast, child-like, deep), the phrase quiet or far from the microphone, under music, a television or a
 /// fan, said twice, inside a long sentence, or followed by its own tail and the room instead of digital
 /// silence. Plus sounds that must not wake it: the character's own voice saying its name as a reply ends,
-/// music alone. Held-out voices and seeds only. Synthetic voices overstate real-world accuracy.
+/// music alone. Clips start where the spotter starts listening: score them primed, as it does. Held-out voices
+/// and seeds only. Synthetic voices overstate real-world accuracy.
 /// </summary>
 public static class WakeWordConditions
 {
     public const string Slow = "slow", Fast = "fast", Child = "child", Deep = "deep", Quiet = "quiet", Far = "far",
-        Music = "music", Tv = "tv", Fan = "fan", Repeated = "repeated", Long = "long", Tail = "tail", Accent = "accent";
+        Music = "music", Tv = "tv", Fan = "fan", Repeated = "repeated", Long = "long", Tail = "tail", Accent = "accent", Soon = "soon";
 
-    public static readonly string[] All = { Slow, Fast, Child, Deep, Quiet, Far, Music, Tv, Fan, Repeated, Long, Tail, Accent };
+    public static readonly string[] All = { Slow, Fast, Child, Deep, Quiet, Far, Music, Tv, Fan, Repeated, Long, Tail, Accent, Soon };
 
     private static readonly string[] LongCarriers =
     {
@@ -116,7 +117,8 @@ public static class WakeWordConditions
             if (cond == Deep) said = WakeWordAugment.Resample(said, 0.86 + r.NextDouble() * 0.06);
             var (vs, ve) = WakeWordSynth.VoicedSpan(said);
             if (ve <= vs) continue;
-            var parts = new List<float[]> { new float[r.Next(32000, 44000)] };
+            // Soon: said 0.1 to 1.2 s after the spotter starts listening (right after a reply, say).
+            var parts = new List<float[]> { new float[cond == Soon ? r.Next(1600, 19200) : r.Next(32000, 44000)] };
             if (pre >= 0) { parts.Add(Voiced(audio[pre])); parts.Add(new float[r.Next(0, 1200)]); }
             int start = parts.Sum(p => p.Length);
             // The tail condition keeps what espeak-ng made after the voice (its fading end), as a microphone hears it.
@@ -145,9 +147,10 @@ public static class WakeWordConditions
     /// <summary>
     /// Sounds that must not wake it, each about <paramref name="seconds"/> long at the most: the character's own
     /// voice (the service's Mandarin voice) ending a reply with its name, heard from when the controller turns
-    /// idle (the last 0.3 s of the reply and the room's echo still to come), and music alone.
+    /// idle (the last 0.2 to 0.4 s of the reply and the room's echo still to come; Played: how many samples
+    /// of it the loudspeakers still play), and music alone.
     /// </summary>
-    public static List<(string Kind, float[] Audio)> Negatives(string phrase, int count, int seed, int threads)
+    public static List<(string Kind, float[] Audio, int Played)> Negatives(string phrase, int count, int seed, int threads)
     {
         var r = new Random(seed);
         string spoken = WakeWordPhrase.SpokenForm(phrase);
@@ -157,7 +160,7 @@ public static class WakeWordConditions
             requests.Add(new SynthRequest(string.Format(System.Globalization.CultureInfo.InvariantCulture, endings[i % endings.Length], spoken),
                 WakeWordSynth.MandarinVoice + (i % 2 == 0 ? "+f3" : ""), r.Next(150, 200), 50));
         var audio = WakeWordSynth.SpeakAll(requests, threads);
-        var list = new List<(string, float[])>();
+        var list = new List<(string, float[], int)>();
         foreach (var a in audio)
         {
             var v = Voiced(a);
@@ -167,13 +170,13 @@ public static class WakeWordConditions
             var played = WakeWordAugment.Echo(WakeWordTrainer.Concat(new List<float[]> { v[from..], new float[16000 * 3] }), r, 0.3 + r.NextDouble() * 0.4, 0.5);
             WakeWordAugment.SetLevel(played, -24 + r.NextDouble() * 10);
             NoiseFloor(played, r);
-            list.Add(("own voice", played));
+            list.Add(("own voice", played, v.Length - from));
         }
         for (int i = 0; i < Math.Max(1, count / 4); i++)
         {
             var m = MusicNoise(r, 16000 * 20);
             WakeWordAugment.SetLevel(m, -30 + r.NextDouble() * 14);
-            list.Add(("music", m));
+            list.Add(("music", m, 0));
         }
         return list;
     }
