@@ -51,14 +51,16 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
     /// in place of the microphone: it hears the raw microphone, and the character saying its name as a reply
     /// ends (the last of it is still playing when the controller turns idle) must not wake it.
     /// </summary>
-    public Func<bool> LoudspeakerAudible { get; init; } = LoudspeakersPlaying;
+    public Func<bool>? LoudspeakerAudible { get; init; }
 
-    private static bool LoudspeakersPlaying()
+    // Read on the main thread when listening starts: the output device is not asked from the worker.
+    private double outputLatency;
+
+    private bool LoudspeakersPlaying()
     {
+        if (LoudspeakerAudible != null) return LoudspeakerAudible();
         long at = AudioSystem.Mixer.LastAudibleTimestamp;
-        if (at == 0) return false;
-        double latency = AudioSystem.Output?.LatencySeconds ?? 0;
-        return System.Diagnostics.Stopwatch.GetElapsedTime(at).TotalSeconds < latency + EchoMarginSeconds;
+        return at != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(at).TotalSeconds < outputLatency + EchoMarginSeconds;
     }
 
     public float Threshold { get; set; }
@@ -126,9 +128,11 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
             Problem("cannot listen for the wake phrase: " + error + "; F9 still simulates it");
             return;
         }
+        double latency = AudioSystem.Output?.LatencySeconds ?? 0;
         lock (gate)
         {
             if (session != current) { dev.Close(); return; }
+            outputLatency = latency;
             input = dev;
             detector = new WakeWordDetector(models, head, Threshold);
             lastProblem = "";
@@ -196,7 +200,7 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
                 any = true;
                 // On this thread, not in Begin: the main thread arms the spotter after every reply.
                 if (!detector.Primed) detector.Prime();
-                if (LoudspeakerAudible()) buffer.AsSpan(0, n).Clear();
+                if (LoudspeakersPlaying()) buffer.AsSpan(0, n).Clear();
                 if (detector.Process(buffer.AsSpan(0, n)) == 0) continue;
                 report = heard;
                 text = phrase;
