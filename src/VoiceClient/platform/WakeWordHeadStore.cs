@@ -10,6 +10,8 @@ namespace VoiceClient.Platform;
 public sealed class WakeWordHeadStore
 {
     public const string DefaultHeadFile = "wakeword/yunduo.head";
+    /// <summary>Clips of music alone a head trained on this machine learns not to wake on.</summary>
+    public const int OnMachineMusicNegatives = 120;
     private readonly object gate = new();
     private readonly string assetsRoot;
     private readonly Func<string, WakeWordTrainingOptions> trainingOptions;
@@ -25,12 +27,15 @@ public sealed class WakeWordHeadStore
     {
         CacheDir = cacheDir;
         this.assetsRoot = assetsRoot ?? Resources.AssetsRoot;
-        this.trainingOptions = trainingOptions ?? (p => new WakeWordTrainingOptions { Phrase = p });
+        this.trainingOptions = trainingOptions ?? OnMachineOptions;
     }
 
     /// <summary>What trains a head (the trainer; tests put in a quicker one).</summary>
     internal Func<WakeWordTrainingOptions, WakeWordFeatureModels, Action<string>, WakeWordTrainingResult> Trainer { get; init; } =
         (o, m, p) => WakeWordTrainer.Train(o, m, p);
+
+    /// <summary>How a phrase's head is trained on this machine: the trainer's defaults, with music alone among the negatives.</summary>
+    public static WakeWordTrainingOptions OnMachineOptions(string phrase) => new() { Phrase = phrase, MusicNegatives = OnMachineMusicNegatives };
 
     /// <summary>Heads trained on this machine go here ("wakeword" in the data folder by default).</summary>
     public string CacheDir { get; }
