@@ -9,12 +9,14 @@ namespace VoiceClient.Bench;
 /// `-- wake [--phrase P] [--head FILE] [--per N] [--minutes M] [--threshold T] [--seed S]`: the wake-word
 /// spotter on held-out synthetic speech only (voices, texts and seeds the trainer never used): detection
 /// rate per condition, false alarms per hour of speech in both languages with near words, latency from the
-/// phrase's end to the detection, CPU per second of audio.
+/// phrase's end to the detection, CPU per second of audio. Then (unless --no-more) detection for other
+/// speakers and rooms (<see cref="WakeWordConditions"/>, per/2 clips each) and wakes on the character's own
+/// voice and on music.
 /// </summary>
 public sealed class WakeWordHarness : IBenchHarness
 {
     public string Name => "wake";
-    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only [--replay-cache DIR]] [--also A.head,B+C,A*3+D]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
+    public string Usage => "wake [--phrase 云朵] [--head FILE] [--per 100] [--minutes 30] [--threshold 0.8] [--hits 2] [--support 0.5] [--seed S] [--sweep|--sweep-only [--replay-cache DIR]] [--also A.head,B+C,A*3+D] [--no-more] [--misses 10] [--unprimed (as before: no priming, no silence while the loudspeakers play)]   wake-word detection, false alarms, latency, CPU (held-out synthetic speech)";
 
     public int Run(string[] args)
     {
@@ -88,9 +90,56 @@ public sealed class WakeWordHarness : IBenchHarness
             Console.WriteLine(string.Format(inv, "latency phrase end -> detection: median {0:0} ms, p95 {1:0} ms, max {2:0} ms", lat[lat.Count / 2], lat[(int)(lat.Count * 0.95)], lat[^1]));
         Console.WriteLine(string.Format(inv, "CPU {0:0.0} ms per second of audio (one thread; {1:0.00} ms per 80 ms chunk)", cpuSeconds * 1000 / audioSeconds, cpuSeconds * 1000 / (audioSeconds / 0.08)));
         foreach (var m in scores.Misses.Take(10)) Console.WriteLine("  missed " + m);
+        if (Array.IndexOf(args, "--no-more") < 0) MoreConditions(detector, phrase, per, seed, threads, int.Parse(Arg("misses", "10"), inv), args);
         if (Array.IndexOf(args, "--sweep") >= 0) Sweep(models, headPath, Arg("also", ""), positives, negatives, texts, threads);
         Console.WriteLine("note: synthetic voices overstate real-world accuracy");
         return 0;
+    }
+
+    /// <summary>
+    /// Other speakers and rooms (slow, fast, child-like, deep, quiet, far, music, television, fan, said twice,
+    /// in a long sentence, with its tail, an English reader), and the character's own voice and music alone,
+    /// which must not wake it.
+    /// </summary>
+    private static void MoreConditions(WakeWordDetector detector, string phrase, int per, int seed, int threads, int shown, string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = Math.Max(10, per / 2);
+        var positives = WakeWordConditions.Positives(phrase, n, seed + 7, threads * 2);
+        bool unprimed = Array.IndexOf(args, "--unprimed") >= 0;
+        var scores = WakeWordEvaluation.Score(detector, positives, null, primed: !unprimed);
+        foreach (var cond in WakeWordConditions.All)
+        {
+            var (found, total) = scores.PerCondition.GetValueOrDefault(cond);
+            if (total == 0) continue;
+            Console.WriteLine(string.Format(inv, "detection {0,-8} {1,4}/{2,-4} {3:0.0} %", cond, found, total, 100.0 * found / total));
+        }
+        foreach (var m in scores.Misses.Take(shown)) Console.WriteLine("  missed " + m);
+        var negatives = WakeWordConditions.Negatives(phrase, n, seed + 8, threads * 2);
+        foreach (var kind in negatives.Select(x => x.Kind).Distinct())
+        {
+            int alarms = 0, clips = 0;
+            double seconds = 0;
+            foreach (var (k, clip, played) in negatives)
+            {
+                if (k != kind) continue;
+                var audio = clip;
+                detector.Reset();
+                if (!unprimed)
+                {
+                    // As the spotter does: silence while the loudspeakers play, and for the output latency
+                    // (about 0.1 s) and the echo margin after.
+                    audio = (float[])clip.Clone();
+                    Array.Clear(audio, 0, Math.Min(audio.Length, played + (int)((0.1 + WakeWordSpotter.EchoMarginSeconds) * 16000)));
+                    detector.Prime();
+                }
+                int fired = detector.Process(audio);
+                clips++;
+                if (fired > 0) alarms++;
+                seconds += audio.Length / 16000.0;
+            }
+            Console.WriteLine(string.Format(inv, "wakes on {0}: {1} of {2} clips ({3:0.0} s)", kind, alarms, clips, seconds));
+        }
     }
 
     /// <summary>

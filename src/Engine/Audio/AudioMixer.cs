@@ -26,6 +26,16 @@ public sealed class AudioMixer
     /// <summary>Frames rendered since the mixer was created.</summary>
     public long RenderedFrames => Interlocked.Read(ref renderedFrames);
 
+    /// <summary>A block whose peak is above this (−60 dBFS) is sound on the loudspeakers.</summary>
+    public const float AudibleLevel = 0.001f;
+    private long lastAudible;
+
+    /// <summary>
+    /// When the last block with sound in it was rendered (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp; 0: never). It is heard about the output latency later.
+    /// </summary>
+    public long LastAudibleTimestamp => Interlocked.Read(ref lastAudible);
+
     internal void Add(AudioSource source)
     {
         lock (gate) if (Array.IndexOf(sources, source) < 0) sources = sources.Append(source).ToArray();
@@ -68,7 +78,14 @@ public sealed class AudioMixer
         Array.Clear(block);
         if (scratch.Length != block.Length) scratch = new float[block.Length];
         foreach (var s in sources) s.MixInto(block, scratch, channels);
-        for (int i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
+        float peak = 0;
+        for (int i = 0; i < block.Length; i++)
+        {
+            float v = Math.Clamp(block[i], -1f, 1f);
+            block[i] = v;
+            if (Math.Abs(v) > peak) peak = Math.Abs(v);
+        }
+        if (peak > AudibleLevel) Interlocked.Exchange(ref lastAudible, System.Diagnostics.Stopwatch.GetTimestamp());
         Interlocked.Add(ref renderedFrames, block.Length / Math.Max(1, channels));
         var tap = Tap;
         if (tap != null)

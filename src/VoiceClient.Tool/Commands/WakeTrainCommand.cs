@@ -10,14 +10,14 @@ namespace VoiceClient.Tool.Commands;
 public sealed class WakeTrainCommand : IToolCommand
 {
     public string Name => "wake-train";
-    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N] [--near-words N] [--near-repeats N] [--mining-rounds N] [--mining-negatives N] [--networks N] [--runs N]   train a wake-phrase head";
+    public string Usage => "wake-train --phrase TEXT --out FILE.head [--positives N] [--negatives N] [--copies N] [--epochs N] [--steps N] [--hidden N] [--frames N] [--seed N] [--threads N] [--near-words N] [--near-repeats N] [--mining-rounds N] [--mining-negatives N] [--networks N] [--music-negatives N] [--runs N]   train a wake-phrase head";
 
     private static WakeWordTrainingOptions CopyWithSeed(WakeWordTrainingOptions o, int seed) => new()
     {
         Phrase = o.Phrase, Positives = o.Positives, CopiesPerPositive = o.CopiesPerPositive, Negatives = o.Negatives,
         Frames = o.Frames, Hidden = o.Hidden, Epochs = o.Epochs, MaxSteps = o.MaxSteps, Threads = o.Threads,
         NearWords = o.NearWords, NearRepeats = o.NearRepeats, MiningRounds = o.MiningRounds, MiningNegatives = o.MiningNegatives,
-        Networks = o.Networks, Seed = seed, Corpus = o.Corpus,
+        Networks = o.Networks, Seed = seed, Corpus = o.Corpus, MusicNegatives = o.MusicNegatives,
     };
 
     public int Run(ToolArgs args, ToolIO io)
@@ -45,6 +45,7 @@ public sealed class WakeTrainCommand : IToolCommand
             MiningRounds = Int("mining-rounds", defaults.MiningRounds, 0, 20),
             MiningNegatives = Int("mining-negatives", defaults.MiningNegatives, 0, 50000),
             Networks = Int("networks", defaults.Networks, 1, 8),
+            MusicNegatives = Int("music-negatives", defaults.MusicNegatives, 0, 5000),
         };
         using var models = WakeWordFeatureModels.LoadShipped(out string error);
         if (models == null) return io.Fail("wake-train: feature models unavailable: " + error);

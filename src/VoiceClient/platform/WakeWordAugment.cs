@@ -106,6 +106,40 @@ public static class WakeWordAugment
         for (int i = 0; i < clip.Length; i++) clip[i] = Math.Clamp(clip[i] + g * noise[(offset + i) % noise.Length], -1f, 1f);
     }
 
+    /// <summary>
+    /// Synthetic music for training negatives: a melody of sawtooth-like notes with vibrato over a held bass,
+    /// with drum hits on some clips; unit RMS. (The bench's held-out music is made another way.)
+    /// </summary>
+    public static float[] Music(Random r, int length)
+    {
+        var m = new float[length];
+        int note = 16000 * 60 / r.Next(60, 200) / (r.Next(2) + 1);
+        double key = 110 * Math.Pow(2, r.Next(24) / 12.0);
+        int[] scale = { 0, 2, 4, 5, 7, 9, 11, 12, 14, 16 };
+        int harmonics = r.Next(2, 8);
+        double bass = key / 2;
+        bool drums = r.Next(2) == 0;
+        for (int start = 0; start < length; start += note)
+        {
+            double f = key * Math.Pow(2, scale[r.Next(scale.Length)] / 12.0);
+            double vib = r.NextDouble() * 6;
+            if (r.Next(4) == 0) bass = key / 2 * Math.Pow(2, scale[r.Next(5)] / 12.0);
+            for (int i = 0; i < note && start + i < length; i++)
+            {
+                double t = (start + i) / 16000.0;
+                double env = Math.Min(1, i / 160.0) * Math.Exp(-1.5 * i / note);
+                double phase = 2 * Math.PI * f * t + vib * Math.Sin(2 * Math.PI * 5 * t) * 0.02;
+                double v = 0;
+                for (int h = 1; h <= harmonics; h++) v += Math.Sin(h * phase) / h;
+                v += 0.6 * Math.Sin(2 * Math.PI * bass * t);
+                if (drums && i < 800 && (start / note) % 2 == 0) v += 0.8 * Math.Exp(-i / 150.0) * (r.NextDouble() * 2 - 1);
+                m[start + i] += (float)(env * v);
+            }
+        }
+        Normalize(m);
+        return m;
+    }
+
     /// <summary>Unit-RMS copy of a speech clip, used as babble noise.</summary>
     public static float[] AsNoise(float[] speech)
     {

@@ -14,6 +14,9 @@ public sealed class WakeWordDetector
     private readonly float[] scaled = new float[WakeWordFeatureModels.ChunkSamples];
     private readonly WakeWordTrigger trigger;
     private long samplesIn;
+    // Silence pushed by Prime: detection positions count from the end of it.
+    private long primedSamples;
+    private bool priming;
 
     public WakeWordDetector(WakeWordFeatureModels models, IWakeWordHead head, float threshold = DefaultThreshold)
     {
@@ -35,6 +38,27 @@ public sealed class WakeWordDetector
     public float MaxScore { get; private set; }
     /// <summary>Samples taken since the last reset.</summary>
     public long SamplesIn => samplesIn;
+    /// <summary>Whether <see cref="Prime"/> ran since the last reset.</summary>
+    public bool Primed => primedSamples > 0;
+
+    /// <summary>
+    /// Feeds the stream silence, unscored, until its window is full: a phrase said right after listening starts
+    /// is then scored at once, as one said later is, instead of falling into the two-second warm-up (where it
+    /// was never found). Call before the first samples; positions reported after it count real samples only.
+    /// </summary>
+    public void Prime()
+    {
+        if (Primed || samplesIn > 0) return;
+        int chunks = head.Frames + WakeWordFeatureModels.WarmupEmbeddings;
+        var silence = new float[WakeWordFeatureModels.ChunkSamples];
+        priming = true;
+        try
+        {
+            for (int i = 0; i < chunks; i++) stream.Push(silence, e => OnEmbedding(e));
+        }
+        finally { priming = false; }
+        primedSamples = (long)chunks * WakeWordFeatureModels.ChunkSamples;
+    }
 
     public void Reset()
     {
@@ -42,6 +66,7 @@ public sealed class WakeWordDetector
         Array.Clear(window);
         trigger.Reset();
         samplesIn = 0;
+        primedSamples = 0;
         LastScore = 0;
         MaxScore = 0;
     }
@@ -68,7 +93,7 @@ public sealed class WakeWordDetector
                 if (!OnEmbedding(embedding)) return;
                 hits++;
                 // The chunk that fired ends here in the stream.
-                detected?.Invoke(stream.Embeddings * WakeWordFeatureModels.ChunkSamples, LastScore);
+                detected?.Invoke(stream.Embeddings * WakeWordFeatureModels.ChunkSamples - primedSamples, LastScore);
             });
         }
         return hits;
@@ -80,7 +105,7 @@ public sealed class WakeWordDetector
         Array.Copy(window, d, window, 0, window.Length - d);
         Array.Copy(embedding, 0, window, window.Length - d, d);
         // Score only once the window holds embeddings of this stream made without the initial padding.
-        if (stream.Embeddings < head.Frames + WakeWordFeatureModels.WarmupEmbeddings) return false;
+        if (priming || stream.Embeddings < head.Frames + WakeWordFeatureModels.WarmupEmbeddings) return false;
         float score = head.Score(window);
         if (!float.IsFinite(score)) score = 0;
         LastScore = score;

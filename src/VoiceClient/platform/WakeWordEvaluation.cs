@@ -122,13 +122,17 @@ public static class WakeWordEvaluation
         return (all, texts);
     }
 
-    /// <summary>Scores a detector (reset per clip) on positives and one continuous negative stream.</summary>
-    public static WakeWordScores Score(WakeWordDetector detector, IEnumerable<WakeWordTestClip> positives, float[]? negatives, List<(int Start, string Text)>? texts = null)
+    /// <summary>
+    /// Scores a detector (reset per clip) on positives and one continuous negative stream; primed, each clip
+    /// starts as the spotter's listening does (<see cref="WakeWordDetector.Prime"/>).
+    /// </summary>
+    public static WakeWordScores Score(WakeWordDetector detector, IEnumerable<WakeWordTestClip> positives, float[]? negatives, List<(int Start, string Text)>? texts = null, bool primed = false)
     {
         var scores = new WakeWordScores();
         foreach (var clip in positives)
         {
             detector.Reset();
+            if (primed) detector.Prime();
             long first = -1;
             detector.Process(clip.Audio, (at, _) =>
             {

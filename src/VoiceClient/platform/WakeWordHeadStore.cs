@@ -10,6 +10,8 @@ namespace VoiceClient.Platform;
 public sealed class WakeWordHeadStore
 {
     public const string DefaultHeadFile = "wakeword/yunduo.head";
+    /// <summary>Clips of music alone a head trained on this machine learns not to wake on.</summary>
+    public const int OnMachineMusicNegatives = 120;
     private readonly object gate = new();
     private readonly string assetsRoot;
     private readonly Func<string, WakeWordTrainingOptions> trainingOptions;
@@ -18,13 +20,22 @@ public sealed class WakeWordHeadStore
     private bool modelsTried;
     private string? training;
     private readonly List<(Action<string> Progress, Action<bool, string> Done)> waiting = new();
+    // A phrase asked for while another was being trained: trained next (only the newest such request).
+    private (string Phrase, Action<string> Progress, Action<bool, string> Done)? next;
 
     public WakeWordHeadStore(string cacheDir, string? assetsRoot = null, Func<string, WakeWordTrainingOptions>? trainingOptions = null)
     {
         CacheDir = cacheDir;
         this.assetsRoot = assetsRoot ?? Resources.AssetsRoot;
-        this.trainingOptions = trainingOptions ?? (p => new WakeWordTrainingOptions { Phrase = p });
+        this.trainingOptions = trainingOptions ?? OnMachineOptions;
     }
+
+    /// <summary>What trains a head (the trainer; tests put in a quicker one).</summary>
+    internal Func<WakeWordTrainingOptions, WakeWordFeatureModels, Action<string>, WakeWordTrainingResult> Trainer { get; init; } =
+        (o, m, p) => WakeWordTrainer.Train(o, m, p);
+
+    /// <summary>How a phrase's head is trained on this machine: the trainer's defaults, with music alone among the negatives.</summary>
+    public static WakeWordTrainingOptions OnMachineOptions(string phrase) => new() { Phrase = phrase, MusicNegatives = OnMachineMusicNegatives };
 
     /// <summary>Heads trained on this machine go here ("wakeword" in the data folder by default).</summary>
     public string CacheDir { get; }
@@ -94,18 +105,36 @@ public sealed class WakeWordHeadStore
 
     /// <summary>
     /// Trains a head for the phrase in the background and caches it. A request for the phrase being trained
-    /// joins that training. <paramref name="done"/> gets (true, "") or (false, reason), on the training thread.
+    /// joins that training; one for another phrase is trained when it ends (a newer such request replaces
+    /// it). <paramref name="done"/> gets (true, "") or (false, reason), on the training thread.
     /// </summary>
     public void Train(string phrase, Action<string> progress, Action<bool, string> done)
     {
         string key = WakeWordPhrase.CacheFileName(phrase);
+        (string Phrase, Action<string> Progress, Action<bool, string> Done)? superseded = null;
+        bool queued = false;
         lock (gate)
         {
             if (training == key) { waiting.Add((progress, done)); return; }
-            if (training != null) { done(false, "another wake phrase is being trained; try again when it is done"); return; }
-            training = key;
-            waiting.Clear();
-            waiting.Add((progress, done));
+            if (training == null)
+            {
+                training = key;
+                waiting.Clear();
+                waiting.Add((progress, done));
+            }
+            else
+            {
+                // The phrase was changed while another trains: the newest one is what the user wants next.
+                superseded = next;
+                next = (phrase, progress, done);
+                queued = true;
+            }
+        }
+        if (queued)
+        {
+            progress("wake-word training \"" + phrase + "\": waiting for another phrase's training to finish");
+            if (superseded is { } s) Notify(s.Done, false, "superseded by the wake phrase \"" + phrase + "\"");
+            return;
         }
         var models = Models(out string modelError);
         Task.Run(() =>
@@ -117,7 +146,7 @@ public sealed class WakeWordHeadStore
                 if (models == null) message = "wake-word model unavailable (" + modelError + ")";
                 else
                 {
-                    var result = WakeWordTrainer.Train(trainingOptions(phrase), models, line => Each(w => w.Progress(line)));
+                    var result = Trainer(trainingOptions(phrase), models, line => Each(w => w.Progress(line)));
                     if (result.Head == null) message = result.Error;
                     else
                     {
@@ -134,17 +163,23 @@ public sealed class WakeWordHeadStore
                 message = "wake-word training failed: " + e.Message;
             }
             List<(Action<string>, Action<bool, string>)> all;
+            (string Phrase, Action<string> Progress, Action<bool, string> Done)? then;
             lock (gate)
             {
                 all = waiting.ToList();
                 waiting.Clear();
                 training = null;
+                then = next;
+                next = null;
             }
-            foreach (var (_, d) in all)
-            {
-                try { d(ok, message); } catch (Exception e) { Log.Error("[WakeWordSpotter] " + e.Message); }
-            }
+            foreach (var (_, d) in all) Notify(d, ok, message);
+            if (then is { } n) Train(n.Phrase, n.Progress, n.Done);
         });
+    }
+
+    private static void Notify(Action<bool, string> done, bool ok, string message)
+    {
+        try { done(ok, message); } catch (Exception e) { Log.Error("[WakeWordSpotter] " + e.Message); }
     }
 
     private void Each(Action<(Action<string> Progress, Action<bool, string> Done)> f)

@@ -21,6 +21,8 @@ public sealed class WakeWordMonitor : Component, IWakeWordMonitor
     private double cooldownUntil;
     private string lastHyp = "";
     private bool isDuplicate;
+    // The phrase the running recogniser was started for: it listens for that one until it is started again.
+    private string listeningFor = "";
 
     public bool Armed => armed;
     public bool NativeRunning => nativeRunning;
@@ -64,15 +66,22 @@ public sealed class WakeWordMonitor : Component, IWakeWordMonitor
     protected override void Update()
     {
         if (isDuplicate) return;
-        if (ShouldArm() != armed) Refresh();
+        if (ShouldArm() != armed || PhraseChanged) Refresh();
     }
 
     public void Refresh()
     {
         if (isDuplicate) return;
-        if (ShouldArm()) StartListening();
+        if (ShouldArm())
+        {
+            // A phrase changed in the settings while armed: the recogniser must be started again to hear it.
+            if (PhraseChanged) StopListening();
+            StartListening();
+        }
         else StopListening();
     }
+
+    private bool PhraseChanged => nativeRunning && !string.Equals(listeningFor, UserManager.Instance.WakeWord ?? "", StringComparison.Ordinal);
 
     public void OnEnteredRealtime() => StopListening();
 
@@ -86,6 +95,7 @@ public sealed class WakeWordMonitor : Component, IWakeWordMonitor
     {
         armed = true;
         if (nativeRunning) return;
+        listeningFor = UserManager.Instance.WakeWord ?? "";
         AndroidBridge.StartWakeWordListening(SceneObject.Name);
         // Set even when the start failed: it is not retried before the next stop.
         nativeRunning = true;

@@ -1,5 +1,6 @@
 using VoiceClient.Core;
 using VoiceClient.Engine;
+using VoiceClient.Engine.Audio;
 
 namespace VoiceClient.Platform;
 
@@ -40,7 +41,28 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
         Threshold = threshold;
     }
 
+    /// <summary>How long after the loudspeakers fall silent (beyond the output latency) the room still echoes.</summary>
+    public const double EchoMarginSeconds = 0.4;
+
     public string Name => "the wake-word spotter";
+
+    /// <summary>
+    /// Whether the loudspeakers play (or still echo) the app's own sound. Meanwhile the spotter hears silence
+    /// in place of the microphone: it hears the raw microphone, and the character saying its name as a reply
+    /// ends (the last of it is still playing when the controller turns idle) must not wake it.
+    /// </summary>
+    public Func<bool>? LoudspeakerAudible { get; init; }
+
+    // Read on the main thread when listening starts: the output device is not asked from the worker.
+    private double outputLatency;
+
+    private bool LoudspeakersPlaying()
+    {
+        if (LoudspeakerAudible != null) return LoudspeakerAudible();
+        long at = AudioSystem.Mixer.LastAudibleTimestamp;
+        return at != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(at).TotalSeconds < outputLatency + EchoMarginSeconds;
+    }
+
     public float Threshold { get; set; }
     /// <summary>False for tests: no worker thread, <see cref="Pump"/> is called by the caller.</summary>
     public bool UseWorkerThread { get; init; } = true;
@@ -106,9 +128,11 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
             Problem("cannot listen for the wake phrase: " + error + "; F9 still simulates it");
             return;
         }
+        double latency = AudioSystem.Output?.LatencySeconds ?? 0;
         lock (gate)
         {
             if (session != current) { dev.Close(); return; }
+            outputLatency = latency;
             input = dev;
             detector = new WakeWordDetector(models, head, Threshold);
             lastProblem = "";
@@ -174,6 +198,9 @@ public sealed class WakeWordSpotter : IStatusReportingRecognizer
                 }
                 if (n == 0) return any;
                 any = true;
+                // On this thread, not in Begin: the main thread arms the spotter after every reply.
+                if (!detector.Primed) detector.Prime();
+                if (LoudspeakersPlaying()) buffer.AsSpan(0, n).Clear();
                 if (detector.Process(buffer.AsSpan(0, n)) == 0) continue;
                 report = heard;
                 text = phrase;

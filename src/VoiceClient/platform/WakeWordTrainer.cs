@@ -34,6 +34,8 @@ public sealed class WakeWordTrainingOptions
     public int MiningNegatives { get; init; } = 300;
     /// <summary>Networks trained from different starting points and merged into one head that scores their mean.</summary>
     public int Networks { get; init; } = 3;
+    /// <summary>Clips of synthetic music alone among the negatives (0 for the shipped head's recipe).</summary>
+    public int MusicNegatives { get; init; }
     public int Seed { get; init; } = 12;
     public WakeWordCorpus Corpus { get; init; } = WakeWordCorpus.Training;
 }
@@ -362,6 +364,13 @@ public static class WakeWordTrainer
             var n = WakeWordAugment.Noise(r, 16000 * 3, i % 3);
             WakeWordAugment.SetLevel(n, -60 + r.NextDouble() * 40);
             rest.Add((n, -1));
+        }
+        // Music alone: a head that has heard only speech and noise may take a tune for the phrase.
+        for (int i = 0; i < o.MusicNegatives; i++)
+        {
+            var m = WakeWordAugment.Music(r, r.Next(16000 * 3, 16000 * 6));
+            WakeWordAugment.SetLevel(m, -45 + r.NextDouble() * 33);
+            rest.Add((m, -1));
         }
         negativeClips += rest.Count;
         posClips.AddRange(rest);
