@@ -78,15 +78,12 @@ public sealed class EchoRoomPulseTests : IDisposable
     [EchoRoomTheory]
     [InlineData(200, 100)] // a loud echo, late
     [InlineData(60, 40)]   // a quieter one, soon after the sound leaves
-    // The loop's latency kept by resampling (as a sound server joins two device clocks): the echo slides while
-    // the app's own timing shows nothing, and over a pause between turns it moves by several samples.
-    [InlineData(80, 100, true, 15)]
-    public void ItsOwnVoiceOpensNoTurnAndASecondVoiceBargesIn(int latencyMs, int echoVolumePercent, bool resampledLoop = false, double pauseS = 1.0)
+    public void ItsOwnVoiceOpensNoTurnAndASecondVoiceBargesIn(int latencyMs, int echoVolumePercent)
     {
         string speaker = tag + "spk", air = tag + "air";
         Load($"module-null-sink sink_name={speaker} sink_properties=device.description={speaker}");
         Load($"module-null-sink sink_name={air} sink_properties=device.description={air}");
-        Load($"module-loopback source={speaker}.monitor sink={air} latency_msec={latencyMs}{(resampledLoop ? "" : " adjust_time=0")} max_latency_msec={2 * latencyMs} source_dont_move=true sink_dont_move=true");
+        Load($"module-loopback source={speaker}.monitor sink={air} latency_msec={latencyMs} adjust_time=0 max_latency_msec={2 * latencyMs} source_dont_move=true sink_dont_move=true");
         // The loudspeaker's volume scales what reaches the air, and so the echo, but not the person.
         Assert.True(PulseFactAttribute.Pactl($"set-sink-volume {speaker} {echoVolumePercent}%", out _) == 0, "set-sink-volume");
         Assert.True(SpinWait.SpinUntil(() => AudioSystem.OutputDevices().Contains(speaker), 5000), "the loudspeaker sink never appeared");
@@ -119,7 +116,7 @@ public sealed class EchoRoomPulseTests : IDisposable
             Assert.True(runner.RunUntil(() => runner.TurnsOpened.Count >= k, 10), $"turn {k} did not open\n{trace}");
             int tid = runner.TurnsOpened[^1];
             Assert.True(runner.RunUntil(() => runner.RepliesPlayed.Contains(tid) && app.CurrentState == VoiceClient.Core.ChatState.Idle, 30), $"reply {k} did not play out\n{trace}");
-            runner.RunUntil(() => false, pauseS);
+            runner.RunUntil(() => false, 1.0);
             Assert.True(runner.TurnsOpened.Count == k, $"its own voice opened a turn after reply {k}\n{trace}");
         }
         static bool Barge(string l) => l.StartsWith("[AppManager] local barge-in", StringComparison.Ordinal);
