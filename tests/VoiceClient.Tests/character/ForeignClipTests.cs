@@ -8,16 +8,9 @@ namespace VoiceClient.Tests.Character;
 
 /// <summary>Animation data as optimisers store it.</summary>
 [Collection("Engine")]
-public sealed class ForeignClipTests : IDisposable
+public sealed class ForeignClipTests : ModelFileTestBase
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("clips-");
-    private readonly HeadlessHost host = new();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        dir.Delete(true);
-    }
+    public ForeignClipTests() : base("clips-") { }
 
     [Theory]
     [InlineData("LINEAR")]

@@ -7,16 +7,9 @@ namespace VoiceClient.Tests.Character;
 
 /// <summary>Faces of models made elsewhere: jaw bones built facing away or turned along their length, shapes spread over meshes.</summary>
 [Collection("Engine")]
-public sealed class ForeignFaceTests : IDisposable
+public sealed class ForeignFaceTests : ModelFileTestBase
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("face-");
-    private readonly HeadlessHost host = new();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        dir.Delete(true);
-    }
+    public ForeignFaceTests() : base("face-") { }
 
     private static Quaternion FromTo(Vector3 a, Vector3 b)
     {

@@ -8,16 +8,9 @@ namespace VoiceClient.Tests.Character;
 
 /// <summary>Layouts other exporters write that the figure fixture does not: strips, fans, interleaved and sparse data, packed weights.</summary>
 [Collection("Engine")]
-public sealed class ForeignModelTests : IDisposable
+public sealed class ForeignModelTests : ModelFileTestBase
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("foreign-");
-    private readonly HeadlessHost host = new();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        dir.Delete(true);
-    }
+    public ForeignModelTests() : base("foreign-") { }
 
     private SceneObject Load(GltfWriter w, string name)
     {

@@ -7,16 +7,9 @@ namespace VoiceClient.Tests.Character;
 
 /// <summary>Small files that name their data many times over: one mesh from thousands of nodes, one track on thousands of bones.</summary>
 [Collection("Engine")]
-public sealed class ModelBudgetTests : IDisposable
+public sealed class ModelBudgetTests : ModelFileTestBase
 {
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("budget-");
-    private readonly HeadlessHost host = new();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        dir.Delete(true);
-    }
+    public ModelBudgetTests() : base("budget-") { }
 
     private static readonly List<Vector3> Sliver = new() { new(0, 0, 0), new(0.2f, 0, 0), new(0, 1.7f, 0) };
 
