@@ -154,6 +154,7 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             Phase("gateway-garbage", gatewayPort, () => GatewayGarbage(S(3_000_000)));
             Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
             Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
+            Phase("many-addresses-garbage", gatewayPort, () => ManyAddresses(S(20_000)));
 
             // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
             int apiPort = new Uri(apiBase).Port;
