@@ -160,6 +160,7 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             int apiPort = new Uri(apiBase).Port;
             Phase("http-idle-connections", apiPort, () => IdleConnections(apiPort, S(6000)));
             Phase("http-resets-mid-body", apiPort, () => ResetsMidBody(apiPort, S(2000)));
+            Phase("http2-stalled-bodies", apiPort, () => Http2Streams(S(200), 100));
             Phase("lookups-then-rehello", gatewayPort, () => LookupsThenRehello(S(8192), kcpUser, audpUser));
 
             string[] logs = Directory.GetFiles(dir, "service.log*");

@@ -33,6 +33,12 @@ public sealed class AbuseLimits
     /// </summary>
     public int HttpConnections { get; set; } = 1024;
     public int HttpConnectionsPerSource { get; set; } = 256;
+    /// <summary>
+    /// Requests one HTTP/2 connection may have open at once (a client asks one thing at a time). Requests in
+    /// progress are bounded like connections too (<see cref="HttpConnections"/> in all, <see cref="HttpConnectionsPerSource"/>
+    /// per address; over that the answer is 503): each holds its body while it arrives.
+    /// </summary>
+    public int HttpStreamsPerConnection { get; set; } = 4;
     /// <summary>Longest time a request body may take to arrive (a real one comes at once); over it the answer is 408.</summary>
     public TimeSpan HttpBodyTime { get; set; } = TimeSpan.FromSeconds(10);
 
