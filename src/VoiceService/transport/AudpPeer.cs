@@ -39,7 +39,8 @@ internal sealed class AudpPeer : ITransportPeer
     /// <summary>The last hello answered with 0x05, to tell its copies from a new hello.</summary>
     public byte[]? AnsweredHello { get; set; }
     public string TransportName => "audp";
-    public string Describe => UdpChannel.ToEndPoint(Address) + " cookie=0x" + Cookie.ToString("X8");
+    /// <summary>The cookie authenticates the session (whoever knows it can move it): the log keeps only its first digits.</summary>
+    public string Describe => UdpChannel.ToEndPoint(Address) + " cookie=" + SecretMask.Cookie(Cookie);
 
     public AudpPeer(AudpServer server, SocketAddress address, int uuid, int cookie)
     {

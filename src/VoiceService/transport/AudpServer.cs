@@ -104,8 +104,8 @@ internal sealed class AudpServer : IDisposable
         var to = UdpChannel.Clone(from);
         if (!peers.Rekey((oldAddress, h.Cookie), (to, h.Cookie), known)) return true;
         known.MoveTo(to);
-        Log.InfoFormat("[AudpServer] peer {0} cookie=0x{1:X8} moved to {2} (same session, new address)",
-            UdpChannel.ToEndPoint(oldAddress), h.Cookie, UdpChannel.ToEndPoint(to));
+        Log.InfoFormat("[AudpServer] peer {0} cookie={1} moved to {2} (same session, new address)",
+            UdpChannel.ToEndPoint(oldAddress), SecretMask.Cookie(h.Cookie), UdpChannel.ToEndPoint(to));
         peer = known;
         return true;
     }
