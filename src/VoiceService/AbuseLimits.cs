@@ -14,6 +14,16 @@ public sealed class AbuseLimits
     /// <summary>Devices the store keeps (registration is unauthenticated); a new one beyond that replaces the one seen least recently.</summary>
     public int MaxStoredDevices { get; set; } = 100_000;
 
+    /// <summary>
+    /// Hellos that are opened (hashed and decrypted, the dearest work a stranger can ask for), in bytes per
+    /// second from one source and from all together; the burst is twice that. Each hello counts its sealed
+    /// bytes plus <see cref="HelloCheckOverhead"/>. Over a bound a hello fails unopened (code 2). Live
+    /// sessions never need one, so a flood of hellos cannot starve them; a real hello is well under 1 KB.
+    /// </summary>
+    public double HelloBytesPerSecondPerSource { get; set; } = 1024 * 1024;
+    public double HelloBytesPerSecond { get; set; } = 8 * 1024 * 1024;
+    public int HelloCheckOverhead { get; set; } = 2048;
+
     /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;
     /// <summary>Bytes all such peers together may hold.</summary>

@@ -37,6 +37,7 @@ internal sealed class KcpServer : IDisposable
     public int Port => channel.Port;
     public int PeerCount => peers.Count;
     internal UnprovenBudget Budget => budget;
+    internal HelloGate Hellos => hellos;
     internal PeerTable<(SocketAddress, uint), KcpPeer> Peers => peers;
     internal InputReport Report => report;
     internal uint NowMs => (uint)clock.ElapsedMilliseconds;
