@@ -103,8 +103,11 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
 
             if (Environment.GetEnvironmentVariable("ABUSE_KEEP_LOG") == "1") Console.WriteLine("  keeping " + dir);
             int tid = 51;
+            // ABUSE_ONLY=name,name runs only those phases (and what they need).
+            var only = Environment.GetEnvironmentVariable("ABUSE_ONLY")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
             void Phase(string name, int port, Func<(long Datagrams, double AnswerRatio)> flood, int settleMs = 2000)
             {
+                if (only != null && !only.Contains(name)) return;
                 long drops0 = UdpDrops(port);
                 long log0 = Interlocked.Read(ref logBytes);
                 Interlocked.Exchange(ref peakRss, Rss());
@@ -155,6 +158,8 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
             Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
             Phase("many-addresses-garbage", gatewayPort, () => ManyAddresses(S(20_000)));
+            Phase("audp-60KB-hellos", audpPort, () => BigHellos(audpPort, true, 6000));
+            Phase("kcp-60KB-hellos", kcpPort, () => BigHellos(kcpPort, false, 6000));
 
             // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
             int apiPort = new Uri(apiBase).Port;
