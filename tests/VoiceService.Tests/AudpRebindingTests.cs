@@ -46,6 +46,7 @@ public class AudpRebindingTests
     [InlineData("old number", 0, 0)]
     [InlineData("other user", 1, 1000)]
     [InlineData("other cookie", 2, 1000)]
+    [InlineData("number from far ahead", 0, 100_000)]
     public async Task ADatagramFromElsewhereWithoutTheSessionsCookieAndANewerNumberMovesNothing(string what, int field, int seqAhead)
     {
         await using var rs = await RunningService.StartAsync();
