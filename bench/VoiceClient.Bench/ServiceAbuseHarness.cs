@@ -160,6 +160,7 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             Phase("many-addresses-garbage", gatewayPort, () => ManyAddresses(S(20_000)));
             Phase("audp-60KB-hellos", audpPort, () => BigHellos(audpPort, true, 6000));
             Phase("kcp-60KB-hellos", kcpPort, () => BigHellos(kcpPort, false, 6000));
+            Phase("kcp-port-cycling", kcpPort, () => (CyclePorts(LookupConv(820004), 1000, 6000), 0));
 
             // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
             int apiPort = new Uri(apiBase).Port;
