@@ -86,7 +86,6 @@ internal sealed class HttpConnectionGuard
     {
         lock (gate)
         {
-            if (byId.TryGetValue(connectionId, out var e)) source = e.Source;
             int mine = busyBySource.GetValueOrDefault(source);
             if (busy >= max || mine >= perSource)
             {
@@ -95,19 +94,18 @@ internal sealed class HttpConnectionGuard
             }
             busy++;
             busyBySource[source] = mine + 1;
-            if (e != null) e.Busy++;
+            if (byId.TryGetValue(connectionId, out var e)) e.Busy++;
             return true;
         }
     }
 
-    /// <summary>A request that <see cref="TryStartRequest"/> admitted is over.</summary>
+    /// <summary>A request that <see cref="TryStartRequest"/> admitted is over (the same source as it was given there).</summary>
     public void RequestEnded(string connectionId, SourceKey source)
     {
         lock (gate)
         {
             if (byId.TryGetValue(connectionId, out var e))
             {
-                source = e.Source;
                 e.Busy = Math.Max(0, e.Busy - 1);
                 e.LastActive = Environment.TickCount64;
             }
