@@ -24,6 +24,13 @@ public sealed class AbuseLimits
     public double HelloBytesPerSecond { get; set; } = 8 * 1024 * 1024;
     public int HelloCheckOverhead { get; set; } = 2048;
 
+    /// <summary>
+    /// New KCP peers (conversations from an address and port not seen before) one source may open per second;
+    /// the burst is twice that. Over it such datagrams are dropped before any state is made: a host cycling
+    /// through a thousand ports would otherwise cost a new engine and an eviction per datagram.
+    /// </summary>
+    public double NewKcpPeersPerSecondPerSource { get; set; } = 100;
+
     /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;
     /// <summary>Bytes all such peers together may hold.</summary>
