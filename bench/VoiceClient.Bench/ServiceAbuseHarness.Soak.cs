@@ -42,6 +42,15 @@ public sealed partial class ServiceAbuseHarness
             Task.Run(() => { while (Running()) Interlocked.Add(ref sent, AudpStrangers(100_000).Item1); }),
             Task.Run(() =>
             {
+                while (Running())
+                {
+                    try { Interlocked.Add(ref sent, BigHellos(audpPort, true, 1000).Item1 + ManyAddresses(2000).Item1); }
+                    catch (InvalidOperationException) { Thread.Sleep(100); } // its lookup went unanswered under the flood
+                }
+            }),
+            Task.Run(() => { while (Running()) Http2Streams(50, 100, print: false); }),
+            Task.Run(() =>
+            {
                 // Idle HTTP connections, opened again as the host closes them, from 8 addresses.
                 var open = new List<Socket>();
                 try

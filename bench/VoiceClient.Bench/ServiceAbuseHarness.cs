@@ -103,8 +103,11 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
 
             if (Environment.GetEnvironmentVariable("ABUSE_KEEP_LOG") == "1") Console.WriteLine("  keeping " + dir);
             int tid = 51;
+            // ABUSE_ONLY=name,name runs only those phases (and what they need).
+            var only = Environment.GetEnvironmentVariable("ABUSE_ONLY")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
             void Phase(string name, int port, Func<(long Datagrams, double AnswerRatio)> flood, int settleMs = 2000)
             {
+                if (only != null && !only.Contains(name)) return;
                 long drops0 = UdpDrops(port);
                 long log0 = Interlocked.Read(ref logBytes);
                 Interlocked.Exchange(ref peakRss, Rss());
@@ -154,11 +157,16 @@ public sealed partial class ServiceAbuseHarness : IBenchHarness
             Phase("gateway-garbage", gatewayPort, () => GatewayGarbage(S(3_000_000)));
             Phase("audp-strangers", audpPort, () => AudpStrangers(S(3_000_000)));
             Phase("bad-json-udp+http", gatewayPort, () => BadJson(S(2000)));
+            Phase("many-addresses-garbage", gatewayPort, () => ManyAddresses(S(20_000)));
+            Phase("audp-60KB-hellos", audpPort, () => BigHellos(audpPort, true, 6000));
+            Phase("kcp-60KB-hellos", kcpPort, () => BigHellos(kcpPort, false, 6000));
+            Phase("kcp-port-cycling", kcpPort, () => (CyclePorts(LookupConv(820004), 1000, 6000), 0));
 
             // 5. The HTTP API held open, reset mid-request; lookups naming the live devices, then their hello again.
             int apiPort = new Uri(apiBase).Port;
             Phase("http-idle-connections", apiPort, () => IdleConnections(apiPort, S(6000)));
             Phase("http-resets-mid-body", apiPort, () => ResetsMidBody(apiPort, S(2000)));
+            Phase("http2-stalled-bodies", apiPort, () => Http2Streams(S(200), 100));
             Phase("lookups-then-rehello", gatewayPort, () => LookupsThenRehello(S(8192), kcpUser, audpUser));
 
             string[] logs = Directory.GetFiles(dir, "service.log*");

@@ -14,6 +14,23 @@ public sealed class AbuseLimits
     /// <summary>Devices the store keeps (registration is unauthenticated); a new one beyond that replaces the one seen least recently.</summary>
     public int MaxStoredDevices { get; set; } = 100_000;
 
+    /// <summary>
+    /// Hellos that are opened (hashed and decrypted, the dearest work a stranger can ask for), in bytes per
+    /// second from one source and from all together; the burst is twice that. Each hello counts its sealed
+    /// bytes plus <see cref="HelloCheckOverhead"/>. Over a bound a hello fails unopened (code 2). Live
+    /// sessions never need one, so a flood of hellos cannot starve them; a real hello is well under 1 KB.
+    /// </summary>
+    public double HelloBytesPerSecondPerSource { get; set; } = 1024 * 1024;
+    public double HelloBytesPerSecond { get; set; } = 8 * 1024 * 1024;
+    public int HelloCheckOverhead { get; set; } = 2048;
+
+    /// <summary>
+    /// New KCP peers (conversations from an address and port not seen before) one source may open per second;
+    /// the burst is twice that. Over it such datagrams are dropped before any state is made: a host cycling
+    /// through a thousand ports would otherwise cost a new engine and an eviction per datagram.
+    /// </summary>
+    public double NewKcpPeersPerSecondPerSource { get; set; } = 100;
+
     /// <summary>Bytes one KCP peer may hold in its receive buffers before its hello was accepted.</summary>
     public int UnprovenPeerBytes { get; set; } = 64 * 1024;
     /// <summary>Bytes all such peers together may hold.</summary>
@@ -33,6 +50,12 @@ public sealed class AbuseLimits
     /// </summary>
     public int HttpConnections { get; set; } = 1024;
     public int HttpConnectionsPerSource { get; set; } = 256;
+    /// <summary>
+    /// Requests one HTTP/2 connection may have open at once (a client asks one thing at a time). Requests in
+    /// progress are bounded like connections too (<see cref="HttpConnections"/> in all, <see cref="HttpConnectionsPerSource"/>
+    /// per address; over that the answer is 503): each holds its body while it arrives.
+    /// </summary>
+    public int HttpStreamsPerConnection { get; set; } = 4;
     /// <summary>Longest time a request body may take to arrive (a real one comes at once); over it the answer is 408.</summary>
     public TimeSpan HttpBodyTime { get; set; } = TimeSpan.FromSeconds(10);
 

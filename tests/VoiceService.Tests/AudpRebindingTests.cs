@@ -14,26 +14,39 @@ public class AudpRebindingTests
     [Fact]
     public async Task TheSessionFollowsItsClientToANewPortAndAnswersTheTurnThere()
     {
-        await using var rs = await RunningService.StartAsync();
-        using var client = new TestClient(rs.Server, true);
-        client.Open();
-        client.Say(51, "你好");
-        client.WaitReply(51);
+        var sink = new VoiceClient.Engine.CaptureLogSink();
+        VoiceClient.Engine.Log.AddSink(sink);
+        try
+        {
+            await using var rs = await RunningService.StartAsync();
+            using var client = new TestClient(rs.Server, true);
+            client.Open();
+            client.Say(51, "你好");
+            client.WaitReply(51);
 
-        client.Rebind();
-        client.Say(52, "你好");
+            client.Rebind();
+            client.Say(52, "你好");
 
-        // Before, the service did not know the new address: error 1 ("say hello first") and the turn was lost.
-        var reply = client.WaitReply(52);
-        Assert.NotEmpty(reply.Sentences);
-        Assert.False(client.HasRawError);
-        Assert.Equal(1, rs.Server.AudpPeers);
+            // Before, the service did not know the new address: error 1 ("say hello first") and the turn was lost.
+            var reply = client.WaitReply(52);
+            Assert.NotEmpty(reply.Sentences);
+            Assert.False(client.HasRawError);
+            Assert.Equal(1, rs.Server.AudpPeers);
+
+            // The move is logged, but not the cookie that lets anyone who reads it move the session elsewhere.
+            string cookie = AudpCodec.CookieFromSession(client.Session).ToString("X8");
+            var lines = sink.Entries.Select(e => e.Line).ToList();
+            Assert.Contains(lines, l => l.Contains("moved to") && l.Contains("cookie=0x" + cookie[..2] + "***"));
+            Assert.DoesNotContain(lines, l => l.Contains(cookie, StringComparison.OrdinalIgnoreCase));
+        }
+        finally { VoiceClient.Engine.Log.RemoveSink(sink); }
     }
 
     [Theory]
     [InlineData("old number", 0, 0)]
     [InlineData("other user", 1, 1000)]
     [InlineData("other cookie", 2, 1000)]
+    [InlineData("number from far ahead", 0, 100_000)]
     public async Task ADatagramFromElsewhereWithoutTheSessionsCookieAndANewerNumberMovesNothing(string what, int field, int seqAhead)
     {
         await using var rs = await RunningService.StartAsync();

@@ -90,6 +90,10 @@ public class HostileHttpTests
 
             Assert.True(Poll.Until(() => idle.Count(ClosedByServer) >= 60 - 12, 5000), "closed " + idle.Count(ClosedByServer) + " of the flooding address's");
             Assert.True(Poll.Until(() => s.HttpConnections.Count <= 24, 5000), "open " + s.HttpConnections.Count);
+            // Every one of them has been admitted or closed by now: one still waiting in the accept queue would make room
+            // later, and once the flooding address holds no more than the client's, by closing the client's new connection.
+            Assert.True(Poll.Until(() => idle.Count(ClosedByServer) + others.Count(ClosedByServer) >= 100 - 23, 5000),
+                "closed " + (idle.Count(ClosedByServer) + others.Count(ClosedByServer)) + " of 100");
             Assert.InRange(s.HttpConnections.CountOf(SourceKey.Of(attacker)), 0, 12);
 
             // A new client still gets its answer, and the request in progress was not cut.

@@ -85,6 +85,27 @@ public class OutsideInputTests
     }
 
     [Fact]
+    public void BadInputFromManyAddressesIsBoundedInAll()
+    {
+        // Every address of 127.0.0.0/8 reaches a service on loopback: one datagram from each passes any per-source share.
+        var sink = CaptureLogSink.ForCurrentThread();
+        Log.AddSink(sink);
+        try
+        {
+            long now = 0;
+            var report = new InputReport("Test", clock: () => now);
+            for (int i = 0; i < 10_000; i++)
+                report.Bad(SourceKey.Of(new System.Net.IPAddress(BitConverter.GetBytes(0x0000007F | (i + 1) << 8))), () => "bad datagram");
+            int written = sink.Lines.Count;
+            Assert.InRange(written, 1, 20);
+            now += InputReport.SummaryMs;
+            report.Flush();
+            Assert.Equal($"[Test] {10_000 - written} more lines about bad input suppressed in the last 5 s", sink.Lines[^1]);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
     public void BadInputLinesAreCountedIntoASummary()
     {
         var sink = CaptureLogSink.ForCurrentThread();

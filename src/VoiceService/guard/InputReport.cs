@@ -11,28 +11,31 @@ namespace VoiceService;
 internal sealed class InputReport
 {
     public const int SummaryMs = 5000;
+    /// <summary>Lines of all sources together per second unless a report says otherwise (the burst is ten times that).</summary>
+    public const double DefaultTotalPerSecond = 2;
     private readonly string tag;
     private readonly SourceLimiter lines;
     private readonly Func<long> clock;
     private readonly LogLevel level;
-    private readonly SourceLimiter? total;
+    private readonly SourceLimiter total;
     private readonly string summary;
     private readonly object gate = new();
     private long suppressed, lastSummary;
 
     /// <param name="tag">The component, e.g. "Gateway"; lines start with "[tag] ".</param>
     /// <param name="level">The level of the lines (the summary line too).</param>
-    /// <param name="totalPerSecond">Lines of all sources together per second (burst ten times that); 0 = no such bound.</param>
+    /// <param name="totalPerSecond">Lines of all sources together per second (burst ten times that). Every report has
+    /// such a bound: a flood from many addresses (all of 127.0.0.0/8 on one machine) passes any per-source share.</param>
     /// <param name="summary">What the summary line counts ("{1} more ... in the last {2} s").</param>
     public InputReport(string tag, double linesPerSecond = 0.5, double burst = 5, Func<long>? clock = null, LogLevel level = LogLevel.Warning,
-        double totalPerSecond = 0, string summary = "[{0}] {1} more lines about bad input suppressed in the last {2} s")
+        double totalPerSecond = DefaultTotalPerSecond, string summary = "[{0}] {1} more lines about bad input suppressed in the last {2} s")
     {
         this.tag = tag;
         this.level = level;
         this.summary = summary;
         this.clock = clock ?? (() => Environment.TickCount64);
         lines = new SourceLimiter(linesPerSecond, burst, this.clock);
-        if (totalPerSecond > 0) total = new SourceLimiter(totalPerSecond, totalPerSecond * 10, this.clock);
+        total = new SourceLimiter(Math.Max(0.01, totalPerSecond), Math.Max(1, totalPerSecond * 10), this.clock);
         lastSummary = this.clock();
     }
 
@@ -43,7 +46,7 @@ internal sealed class InputReport
 
     public void Bad(SourceKey source, Func<string> line)
     {
-        if (lines.TryTake(source) && (total == null || total.TryTake(default(SourceKey)))) Log.Write(level, "[" + tag + "] " + line());
+        if (lines.TryTake(source) && total.TryTake(default(SourceKey))) Log.Write(level, "[" + tag + "] " + line());
         else lock (gate) suppressed++;
         Flush();
     }

@@ -42,7 +42,10 @@ internal sealed class SourceLimiter
     public bool TryTake(SocketAddress from) => TryTake(SourceKey.Of(from));
     public bool TryTake(IPAddress? from) => TryTake(SourceKey.Of(from));
 
-    public bool TryTake(SourceKey key)
+    public bool TryTake(SourceKey key) => TryTake(key, 1);
+
+    /// <summary>Takes <paramref name="cost"/> tokens at once (e.g. bytes), or none when the source has fewer.</summary>
+    public bool TryTake(SourceKey key, double cost)
     {
         long now = clock();
         lock (gate)
@@ -59,8 +62,8 @@ internal sealed class SourceLimiter
             }
             b.Tokens = Math.Min(burst, b.Tokens + (now - b.At) * perSecond / 1000.0);
             b.At = now;
-            if (b.Tokens < 1) return false;
-            b.Tokens -= 1;
+            if (b.Tokens < cost) return false;
+            b.Tokens -= cost;
             return true;
         }
     }

@@ -67,6 +67,7 @@ internal sealed class ApiServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxHttpBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.Http2.MaxStreamsPerConnection = Math.Max(1, options.Limits.HttpStreamsPerConnection);
             k.Listen(options.ListenAddress, options.HttpPort, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
@@ -113,7 +114,13 @@ internal sealed class ApiServer : IAsyncDisposable
             return;
         }
         string connectionId = ctx.Connection.Id;
-        connections.RequestStarted(connectionId);
+        var source = SourceKey.Of(ctx.Connection.RemoteIpAddress);
+        if (!connections.TryStartRequest(connectionId, source))
+        {
+            ctx.Response.Headers.RetryAfter = "1";
+            await RefuseAsync(ctx, 503, "too many requests in progress").ConfigureAwait(false);
+            return;
+        }
         try
         {
             await RouteAsync(ctx).ConfigureAwait(false);
@@ -132,7 +139,7 @@ internal sealed class ApiServer : IAsyncDisposable
             failures.Bad(SourceKey.Of(ctx.Connection.RemoteIpAddress), () => "request failed: " + OutsideText.Escape(message, 200));
             if (!ctx.Response.HasStarted) ctx.Response.StatusCode = 500;
         }
-        finally { connections.RequestEnded(connectionId); }
+        finally { connections.RequestEnded(connectionId, source); }
     }
 
     private Task RouteAsync(HttpContext ctx)

@@ -10,7 +10,9 @@ namespace VoiceService;
 /// connection over a bound makes room by closing the idle connection (no request in progress) heard from
 /// least recently: over its address's share, of that address; over the total, of the address holding the
 /// most. A connection with a request in progress is never closed for another; when only such ones could
-/// make room, the new connection is refused. Thread-safe.
+/// make room, the new connection is refused. Requests in progress are bounded the same way, in all and
+/// per address: over HTTP/2 one connection carries many requests at once, each holding its body, so
+/// bounding connections alone does not bound them. Thread-safe.
 /// </summary>
 internal sealed class HttpConnectionGuard
 {
@@ -19,7 +21,9 @@ internal sealed class HttpConnectionGuard
     private readonly Dictionary<SourceKey, int> bySource = new();
     private readonly int max;
     private readonly int perSource;
-    private long shed, refused;
+    private readonly Dictionary<SourceKey, int> busyBySource = new();
+    private int busy;
+    private long shed, refused, requestsRefused;
 
     public HttpConnectionGuard(int max, int perSource)
     {
@@ -31,6 +35,10 @@ internal sealed class HttpConnectionGuard
     /// <summary>Idle connections closed to make room, and new ones refused because every candidate was busy.</summary>
     public long Shed => Interlocked.Read(ref shed);
     public long Refused => Interlocked.Read(ref refused);
+    /// <summary>Requests refused because as many were in progress as the bounds allow.</summary>
+    public long RequestsRefused => Interlocked.Read(ref requestsRefused);
+    /// <summary>Requests in progress now.</summary>
+    public int Busy { get { lock (gate) return busy; } }
 
     public int CountOf(SourceKey source)
     {
@@ -70,19 +78,41 @@ internal sealed class HttpConnectionGuard
         }
     }
 
-    /// <summary>A request started on the connection: it is busy until <see cref="RequestEnded"/>.</summary>
-    public void RequestStarted(string connectionId)
-    {
-        lock (gate) if (byId.TryGetValue(connectionId, out var e)) e.Busy++;
-    }
-
-    public void RequestEnded(string connectionId)
+    /// <summary>
+    /// A request starts on the connection: it is busy until <see cref="RequestEnded"/>. False, counting
+    /// nothing, when as many requests are in progress as the bounds allow (in all, or from its address).
+    /// </summary>
+    public bool TryStartRequest(string connectionId, SourceKey source)
     {
         lock (gate)
         {
-            if (!byId.TryGetValue(connectionId, out var e)) return;
-            e.Busy = Math.Max(0, e.Busy - 1);
-            e.LastActive = Environment.TickCount64;
+            int mine = busyBySource.GetValueOrDefault(source);
+            if (busy >= max || mine >= perSource)
+            {
+                requestsRefused++;
+                return false;
+            }
+            busy++;
+            busyBySource[source] = mine + 1;
+            if (byId.TryGetValue(connectionId, out var e)) e.Busy++;
+            return true;
+        }
+    }
+
+    /// <summary>A request that <see cref="TryStartRequest"/> admitted is over (the same source as it was given there).</summary>
+    public void RequestEnded(string connectionId, SourceKey source)
+    {
+        lock (gate)
+        {
+            if (byId.TryGetValue(connectionId, out var e))
+            {
+                e.Busy = Math.Max(0, e.Busy - 1);
+                e.LastActive = Environment.TickCount64;
+            }
+            busy = Math.Max(0, busy - 1);
+            int left = busyBySource.GetValueOrDefault(source) - 1;
+            if (left > 0) busyBySource[source] = left;
+            else busyBySource.Remove(source);
         }
     }
 

@@ -29,13 +29,24 @@ internal sealed class HelloGate
     private readonly Queue<string> recentOrder = new();
     private const int RecentKept = 4096;
 
+    /// <summary>What opening hellos may cost, per source and in all (see <see cref="AbuseLimits.HelloBytesPerSecond"/>).</summary>
+    private readonly SourceLimiter openPerSource, openInAll;
+    private readonly int openOverhead;
+    private long opened;
+
     public HelloGate(ServiceContext ctx, string tag = "HelloGate")
     {
         this.ctx = ctx;
         report = new InputReport(tag);
+        var limits = ctx.Options.Limits;
+        openOverhead = Math.Max(0, limits.HelloCheckOverhead);
+        openPerSource = new SourceLimiter(limits.HelloBytesPerSecondPerSource, 2 * limits.HelloBytesPerSecondPerSource, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
+        openInAll = new SourceLimiter(limits.HelloBytesPerSecond, 2 * limits.HelloBytesPerSecond);
     }
 
     internal InputReport Report => report;
+    /// <summary>Hellos that were hashed and decrypted (within the bounds above).</summary>
+    internal long Opened => Interlocked.Read(ref opened);
 
     /// <param name="transportClientId">The KCP conversation id or the AUDP header's uuid.</param>
     /// <param name="cookie">The AUDP header's cookie; null for KCP.</param>
@@ -45,6 +56,11 @@ internal sealed class HelloGate
         failure = "";
         if (!Uplink.TryHello(message, out int cid, out var sealedHello)) { failure = "malformed hello"; return null; }
         if (cid != transportClientId) { failure = "client id differs from the transport's"; return null; }
+        // Hashing and decrypting cost in proportion to the size, and a stranger may send 64 KB hellos as fast as the link carries them.
+        double cost = sealedHello.Length + openOverhead;
+        if (!openPerSource.TryTake(from == null ? default : SourceKey.Of(from), cost)) { failure = "too many hello bytes from this address"; return null; }
+        if (!openInAll.TryTake(default(SourceKey), cost)) { failure = "too many hello bytes from all addresses"; return null; }
+        Interlocked.Increment(ref opened);
         string digest = Convert.ToHexString(SHA256.HashData(sealedHello));
         string? sender = from == null ? null : UdpChannel.ToEndPoint(from).ToString();
         lock (recent)

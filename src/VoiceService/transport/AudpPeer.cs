@@ -18,6 +18,8 @@ internal sealed class AudpPeer : ITransportPeer
     private static readonly int[] RetryDelaysMs = { 80, 160, 320, 640, 1000, 1000 };
     private const int Window = 1024;
     private const int MaxPending = 1024;
+    /// <summary>How far ahead of the newest number a datagram that moves the peer may be (minutes of audio).</summary>
+    internal const int MoveWindow = 4096;
     private const int MediaRing = 64;
 
     private readonly object gate = new();
@@ -39,7 +41,8 @@ internal sealed class AudpPeer : ITransportPeer
     /// <summary>The last hello answered with 0x05, to tell its copies from a new hello.</summary>
     public byte[]? AnsweredHello { get; set; }
     public string TransportName => "audp";
-    public string Describe => UdpChannel.ToEndPoint(Address) + " cookie=0x" + Cookie.ToString("X8");
+    /// <summary>The cookie authenticates the session (whoever knows it can move it): the log keeps only its first digits.</summary>
+    public string Describe => UdpChannel.ToEndPoint(Address) + " cookie=" + SecretMask.Cookie(Cookie);
 
     public AudpPeer(AudpServer server, SocketAddress address, int uuid, int cookie)
     {
@@ -82,7 +85,14 @@ internal sealed class AudpPeer : ITransportPeer
     /// </summary>
     public bool IsNewest(int seq)
     {
-        lock (gate) return anySeen && AudpCodec.SeqCmp(seq, highest) > 0;
+        lock (gate)
+        {
+            if (!anySeen) return false;
+            int d = AudpCodec.SeqCmp(seq, highest);
+            // No further ahead than a client can have got while its datagrams were lost: a number from far
+            // ahead is a guess (the cookie alone is 32 bits), and it would leave the real client's numbers behind.
+            return d > 0 && d <= MoveWindow;
+        }
     }
 
     /// <summary>The client's address changed (its NAT gave it a new port): everything goes there from now on.</summary>

@@ -89,7 +89,8 @@ internal sealed class AudpServer : IDisposable
     /// A datagram from an address we have no peer at, carrying the cookie and user id of a session that has
     /// said hello: its client's address changed (a NAT gave it a new port mid-session). True when it belongs
     /// to such a session; <paramref name="peer"/> is then the session's peer, moved to the new address, when
-    /// the datagram is newer than anything the session sent before, else null (a copy or straggler, dropped
+    /// the datagram is newer than anything the session sent before (but not further ahead than
+    /// <see cref="AudpPeer.MoveWindow"/>: a blind guesser must then hit the number as well as the cookie), else null (a copy or straggler, dropped
     /// without an answer so that the client is not told to say hello again; an older hello is not the
     /// session's and goes its own way). The cookie is what AUDP authenticates a session by; a copy of an old
     /// datagram never moves it.
@@ -104,8 +105,8 @@ internal sealed class AudpServer : IDisposable
         var to = UdpChannel.Clone(from);
         if (!peers.Rekey((oldAddress, h.Cookie), (to, h.Cookie), known)) return true;
         known.MoveTo(to);
-        Log.InfoFormat("[AudpServer] peer {0} cookie=0x{1:X8} moved to {2} (same session, new address)",
-            UdpChannel.ToEndPoint(oldAddress), h.Cookie, UdpChannel.ToEndPoint(to));
+        Log.InfoFormat("[AudpServer] peer {0} cookie={1} moved to {2} (same session, new address)",
+            UdpChannel.ToEndPoint(oldAddress), SecretMask.Cookie(h.Cookie), UdpChannel.ToEndPoint(to));
         peer = known;
         return true;
     }

@@ -31,12 +31,18 @@ internal sealed class KcpServer : IDisposable
     private readonly List<byte[]> drained = new();
     private readonly UnprovenBudget budget;
     private readonly SourceLimiter answers;
+    private readonly SourceLimiter newPeers;
+    private long peersMade, newPeersRefused;
     private readonly InputReport report = new("KcpServer");
     private volatile bool running = true;
 
     public int Port => channel.Port;
     public int PeerCount => peers.Count;
     internal UnprovenBudget Budget => budget;
+    internal HelloGate Hellos => hellos;
+    /// <summary>Peers made, and new conversations dropped because their address opened new ones too fast.</summary>
+    internal long PeersMade => Interlocked.Read(ref peersMade);
+    internal long NewPeersRefused => Interlocked.Read(ref newPeersRefused);
     internal PeerTable<(SocketAddress, uint), KcpPeer> Peers => peers;
     internal InputReport Report => report;
     internal uint NowMs => (uint)clock.ElapsedMilliseconds;
@@ -48,6 +54,7 @@ internal sealed class KcpServer : IDisposable
         var limits = ctx.Options.Limits;
         budget = new UnprovenBudget(limits.UnprovenPeerBytes, limits.UnprovenBudgetBytes, limits.UnprovenBytesPerSource, ctx.Options.MaxPeers);
         answers = new SourceLimiter(limits.AnswersPerSecond, limits.AnswerBurst, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
+        newPeers = new SourceLimiter(limits.NewKcpPeersPerSecondPerSource, 2 * limits.NewKcpPeersPerSecondPerSource, overflowBuckets: SourceLimiter.ManyOverflowBuckets);
         peers = new PeerTable<(SocketAddress, uint), KcpPeer>("KcpServer", ctx.Options.MaxPeers)
         {
             UnprovenTimeoutMs = (long)limits.UnprovenPeerTimeout.TotalMilliseconds,
@@ -82,6 +89,13 @@ internal sealed class KcpServer : IDisposable
                 SendError(from, HelloGate.NoConfig, "no configuration: unknown conversation", data.Length);
                 return;
             }
+            if (!newPeers.TryTake(from))
+            {
+                Interlocked.Increment(ref newPeersRefused);
+                report.Bad(from, "new conversation " + conv + " dropped: its address opens new ones too fast");
+                return;
+            }
+            Interlocked.Increment(ref peersMade);
             peer = new KcpPeer(this, UdpChannel.Clone(from), conv);
             if (!peers.Add((peer.Address, conv), peer))
             {
