@@ -147,25 +147,6 @@ public class HostileHttpTests
         Assert.NotNull(s.Store.DeviceDigest(again));
     }
 
-    /// <summary>A body sent in two halves, the second once the test lets it go.</summary>
-    private sealed class TwoHalves(byte[] body, TaskCompletionSource firstSent, Task release) : HttpContent
-    {
-        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
-        {
-            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-            await stream.FlushAsync();
-            firstSent.TrySetResult();
-            await release;
-            await stream.WriteAsync(body.AsMemory(body.Length / 2));
-        }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -186,7 +167,7 @@ public class HostileHttpTests
         var firstSent = new TaskCompletionSource();
         var release = new TaskCompletionSource();
         var body = Encoding.UTF8.GetBytes("{\"uuid\":\"12345\",\"md5\":\"" + new string('a', 32) + "\",\"pad\":\"" + new string('p', 4000) + "\"}");
-        var content = new TwoHalves(body, firstSent, release.Task);
+        var content = new TwoHalves(body, release.Task, firstSent);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         var pending = http.PostAsync(s.ApiBaseUrl + "/api/device/init", content);
         await firstSent.Task.WaitAsync(TimeSpan.FromSeconds(10));

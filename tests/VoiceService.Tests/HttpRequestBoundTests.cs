@@ -8,24 +8,6 @@ namespace VoiceService.Tests;
 [Collection("Engine")]
 public class HttpRequestBoundTests
 {
-    /// <summary>A body whose second half is sent once the test lets it go.</summary>
-    private sealed class HeldBody(byte[] body, Task release) : HttpContent
-    {
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
-        {
-            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-            await stream.FlushAsync();
-            await release;
-            await stream.WriteAsync(body.AsMemory(body.Length / 2));
-        }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
-
     [Fact]
     public async Task RequestsOverOneHttp2ConnectionAreBoundedLikeConnections()
     {
@@ -51,7 +33,7 @@ public class HttpRequestBoundTests
         var body = Encoding.UTF8.GetBytes("{\"uuid\":\"12345\",\"md5\":\"" + new string('a', 32) + "\",\"pad\":\"" + new string('p', 4000) + "\"}");
         var requests = Enumerable.Range(0, 10).Select(_ =>
         {
-            var content = new HeldBody(body, release.Task);
+            var content = new TwoHalves(body, release.Task);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
             return http.PostAsync(s.ApiBaseUrl + "/api/device/init", content);
         }).ToList();

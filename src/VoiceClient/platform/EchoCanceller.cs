@@ -177,8 +177,6 @@ public sealed unsafe class EchoCanceller : IDisposable
     /// <summary>Times the filter was reset to re-converge (delay moved, reference came back, divergence).</summary>
     public int Resets { get; private set; }
     internal EchoDelayEstimator Estimator => estimator;
-    /// <summary>Drift of the echo followed from the filter alone (its lag sliding while the gap holds), as a rate.</summary>
-    public double HiddenDriftRate => hiddenRate;
     /// <summary>The smoothed render-minus-capture gap the alignment follows, in samples.</summary>
     public double GapSamples => gapSmooth;
 
@@ -373,8 +371,7 @@ public sealed unsafe class EchoCanceller : IDisposable
     private void ClearDrift()
     {
         driftFit.Clear();
-        lagFit.Clear();
-        ClearHiddenLag();
+        ClearLagHistories();
         if (drifting) Log.Info("[EchoCanceller] clocks in step again");
         drifting = wantDrifting = rateFromLag = false;
         rateEst = 0;
@@ -491,6 +488,13 @@ public sealed unsafe class EchoCanceller : IDisposable
         pendingHiddenSlope = double.NaN;
     }
 
+    /// <summary>The alignment moved: lags seen so far no longer line up with what comes.</summary>
+    private void ClearLagHistories()
+    {
+        lagFit.Clear();
+        ClearHiddenLag();
+    }
+
     /// <summary>
     /// An echo whose lag in the filter slides steadily while the gap shows no drift: the read position is run at
     /// the rate that holds the lag still. The filter relearns an echo that slides even a sample in ten seconds
@@ -547,8 +551,7 @@ public sealed unsafe class EchoCanceller : IDisposable
                 Log.Info("[EchoCanceller] clocks in step again");
             }
             drifting = wantDrifting;
-            lagFit.Clear();
-            ClearHiddenLag();
+            ClearLagHistories();
         }
         // The read position runs at the measured clock ratio and is otherwise left alone: an echo path that
         // slides even half a sample a second costs the filter most of what it has learnt. While drifting, a
@@ -561,8 +564,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         {
             refPos += err;
             err = 0;
-            lagFit.Clear();
-            ClearHiddenLag();
+            ClearLagHistories();
             if (!drifting) gapAnchor = gapSmooth - hiddenOffset;
         }
         // Devices on one clock (the usual case) show only jitter in the gap: the ratio stays exactly 1.
@@ -739,8 +741,7 @@ public sealed unsafe class EchoCanceller : IDisposable
         converged = false;
         convergedFrames = unconvergedFrames = 0;
         micEma = outEma = 0;
-        lagFit.Clear();
-        ClearHiddenLag();
+        ClearLagHistories();
         if (echo != IntPtr.Zero) dsp.EchoStateReset(echo);
         if (countReset) Resets++;
     }
